@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Quorvel.Engine;
+
+/// <summary>
+/// Replays timed taps, drags and keys. One command a line, times in real seconds from the
+/// start, coordinates in window pixels from the top left:
+///   "0.5 tap 270 480", "1.0 down 100 500", "1.2 move 300 500", "1.4 up 300 500",
+///   "2.0 drag 100 500 400 500 0.5", "3.0 key back", "4.0 quit". Lines starting with # are comments.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly List<Step> _steps = new();
+    private int _next;
+    private Vector2 _pos;       // top-left pixels
+    private bool _held;
+    private bool _backPending;
+    private bool _quit;
+    private Drag? _drag;
+    private double _tapRelease = -1;
+
+    private readonly record struct Step(double Time, string Verb, float[] Args);
+    private sealed record Drag(Vector2 From, Vector2 To, double Start, double Duration);
+
+    public static ScriptedInput Parse(string text, string sourceName = "script")
+    {
+        var s = new ScriptedInput();
+        int lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t))
+                throw new FormatException($"{sourceName}:{lineNo}: expected \"<seconds> <command> ...\"");
+            var verb = parts[1].ToLowerInvariant();
+            if (verb == "key")
+            {
+                if (parts.Length != 3 || parts[2] != "back") throw new FormatException($"{sourceName}:{lineNo}: only \"key back\" is known");
+                s._steps.Add(new Step(t, "back", Array.Empty<float>()));
+                continue;
+            }
+            int want = verb switch { "tap" or "down" or "move" or "up" => 2, "drag" => 5, "quit" => 0, _ => -1 };
+            if (want < 0) throw new FormatException($"{sourceName}:{lineNo}: unknown command \"{parts[1]}\"");
+            if (parts.Length - 2 != want) throw new FormatException($"{sourceName}:{lineNo}: \"{verb}\" takes {want} numbers");
+            var args = new float[want];
+            for (int i = 0; i < want; i++)
+                if (!float.TryParse(parts[i + 2], NumberStyles.Float, CultureInfo.InvariantCulture, out args[i]))
+                    throw new FormatException($"{sourceName}:{lineNo}: \"{parts[i + 2]}\" is not a number");
+            s._steps.Add(new Step(t, verb, args));
+        }
+        s._steps.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return s;
+    }
+
+    public bool Finished => _next >= _steps.Count && _drag == null && _tapRelease < 0;
+
+    public InputFrame Poll(GameTime time, ScreenInfo screen)
+    {
+        double now = time.UnscaledTime;
+        bool back = false;
+        if (_backPending) { _backPending = false; }
+
+        if (_tapRelease >= 0 && now >= _tapRelease) { _held = false; _tapRelease = -1; }
+        else if (_drag is { } d)
+        {
+            double k = d.Duration <= 0 ? 1 : Math.Clamp((now - d.Start) / d.Duration, 0, 1);
+            _pos = Vector2.Lerp(d.From, d.To, (float)k);
+            if (k >= 1) { _drag = null; _held = false; }
+        }
+        // A step fires at most once per frame, so a down and its up are always seen as two frames.
+        else if (_next < _steps.Count && _steps[_next].Time <= now)
+        {
+            var st = _steps[_next++];
+            var a = st.Args;
+            switch (st.Verb)
+            {
+                case "tap": _pos = new(a[0], a[1]); _held = true; _tapRelease = now + 0.05; break;
+                case "down": _pos = new(a[0], a[1]); _held = true; break;
+                case "move": _pos = new(a[0], a[1]); break;
+                case "up": _pos = new(a[0], a[1]); _held = false; break;
+                case "drag":
+                    _pos = new(a[0], a[1]); _held = true;
+                    _drag = new Drag(new(a[0], a[1]), new(a[2], a[3]), now, a[4]);
+                    break;
+                case "back": back = true; break;
+                case "quit": _quit = true; break;
+            }
+        }
+        return new InputFrame
+        {
+            PointerPosition = new Vector2(_pos.X, screen.Height - _pos.Y),
+            PointerHeld = _held,
+            BackKey = back,
+            QuitRequested = _quit,
+        };
+    }
+}

@@ -1,0 +1,52 @@
+namespace Quorvel.Engine;
+
+/// <summary>The set of top-level objects the frame loop updates and the renderer draws.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    internal void AddRoot(GameObject go)
+    {
+        if (go.RootOf == this) return;
+        go.RootOf?.RemoveRoot(go);
+        go.RootOf = this;
+        _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (go.RootOf != this) return;
+        _roots.Remove(go);
+        go.RootOf = null;
+    }
+
+    /// <summary>A root object by name, or an object by path from a root ("Game/Play/Table").</summary>
+    public GameObject? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        string head = slash < 0 ? path : path[..slash];
+        foreach (var r in _roots)
+        {
+            if (r.Name != head) continue;
+            if (slash < 0) return r;
+            var t = r.Transform.Find(path[(slash + 1)..]);
+            if (t != null) return t.GameObject;
+        }
+        return null;
+    }
+
+    /// <summary>Every active, enabled behaviour of a kind, in tree order.</summary>
+    public void Collect<T>(List<T> into, bool activeOnly = true) where T : class
+    {
+        foreach (var r in _roots.ToArray()) r.GetComponentsInChildren(into, !activeOnly);
+    }
+
+    /// <summary>Destroys every root not marked to survive.</summary>
+    public void Clear()
+    {
+        foreach (var r in _roots.ToArray())
+            if (!r.DontDestroyOnLoad) GameObject.Destroy(r);
+    }
+}
