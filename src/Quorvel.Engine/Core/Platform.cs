@@ -87,6 +87,7 @@ public sealed class Platform : IDisposable
     public void Dispose()
     {
         Routines.Detach();
+        Tweens.Detach();
         if (_threadCurrent == this) _threadCurrent = null;
     }
 }
