@@ -45,6 +45,9 @@ public sealed class Platform : IDisposable
     public PointerEventSystem Pointer { get; }
     public string DataPath { get; }
 
+    /// <summary>Where sounds go; silent until a host plugs in a real device.</summary>
+    public IAudioDevice Audio { get; set; } = new NullAudioDevice();
+
     public Camera? MainCamera { get; set; }
 
     /// <summary>Labels for this frame, drawn over everything.</summary>

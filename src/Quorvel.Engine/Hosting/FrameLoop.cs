@@ -34,6 +34,8 @@ public sealed class FrameLoop
         var p = _p;
         p.MakeCurrent();
         p.Time.BeginFrame(unscaledSeconds);
+        // Overlay labels live for one frame; whoever draws them sees this frame's set.
+        p.Overlay.Clear();
 
         // 1. input
         var frame = input.Poll(p.Time, p.Screen);

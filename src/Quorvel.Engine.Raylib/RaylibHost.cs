@@ -1,0 +1,266 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Quorvel.Engine.Raylib;
+
+/// <summary>
+/// The desktop host: the real frame loop in a Raylib window, timed by the window's frame clock,
+/// drawn by <see cref="SceneRenderer"/>, with the UI drawn by whoever listens to <see cref="DrawUi"/>.
+/// The window opens in the constructor, so textures and fonts can be loaded before <see cref="Run"/>.
+/// </summary>
+public sealed class RaylibHost : GameHost
+{
+    private const int MonitorMargin = 64; // room for a title bar and a panel
+    private readonly RaylibInput _input;
+    private int? _maxFrames;
+    private string? _screenshotPath;
+    private Image _shot;
+    private bool _haveShot;
+    private bool _quitDone;
+    private bool _disposed;
+    private int _targetFps;
+    private readonly HashSet<string> _uiFaults = new();
+
+    public RaylibHost(PlatformOptions options, RaylibHostOptions host) : base(options)
+    {
+        _input = new RaylibInput(host.Script, host.Hidden);
+        RaylibLog.Install();
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (host.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        int w = Math.Max(90, host.Width), h = Math.Max(160, host.Height);
+        // Raylib crashes the process when its window system cannot start, so look first.
+        var noDisplay = DisplayProblem();
+        if (noDisplay == null)
+        {
+            RL.InitWindow(w, h, host.Title);
+            WindowReady = RL.IsWindowReady();
+        }
+        if (!WindowReady)
+        {
+            Log.Error($"Could not open a window ({noDisplay ?? "the window system refused"}); nothing will be drawn");
+            Audio = new NullAudioDevice();
+            return;
+        }
+        FitToMonitor(w, h);
+        RL.SetWindowMinSize(90, 160);
+        RL.SetExitKey(KeyboardKey.Null);
+        _targetFps = Platform.TargetFrameRate;
+        RL.SetTargetFPS(_targetFps);
+        UpdateScreen();
+
+        Renderer = new SceneRenderer();
+        Fonts = new FontCache();
+        Svg = new SvgTextures(Platform.Resources);
+        Audio = new RaylibAudioDevice();
+        Platform.Audio = Audio;
+    }
+
+    /// <summary>False when no window could be opened; <see cref="Run"/> then returns 1 at once.</summary>
+    public bool WindowReady { get; }
+
+    public SceneRenderer? Renderer { get; }
+    public FontCache? Fonts { get; }
+    public SvgTextures? Svg { get; }
+    /// <summary>Sound output; silent when there is no sound device.</summary>
+    public IAudioDevice Audio { get; }
+
+    /// <summary>Called each frame after the scene and before the overlay labels, in screen pixels from the top left.</summary>
+    public event Action? DrawUi;
+
+    public override IInputSource InputSource => _input;
+
+    /// <summary>
+    /// Runs frames until the platform asks to quit or <paramref name="maxFrames"/> have run, then
+    /// quits (saving) and, if asked, writes the last frame as a PNG. 0 on success, 1 when there
+    /// was no window or the screenshot could not be written.
+    /// </summary>
+    public int Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        if (!WindowReady) return 1;
+        if (maxFrames is < 1) { Log.Error($"Frame count {maxFrames} is below 1; running until the window closes"); maxFrames = null; }
+        _maxFrames = maxFrames;
+        _screenshotPath = string.IsNullOrWhiteSpace(screenshotPath) ? null : screenshotPath;
+        while (!Platform.QuitRequested && (_maxFrames is not { } m || FramesRun < m))
+        {
+            UpdateScreen();
+            RunFrame(RL.GetFrameTime());
+        }
+        int code = 0;
+        if (_screenshotPath != null && !WriteScreenshot(_screenshotPath)) code = 1;
+        Quit();
+        return code;
+    }
+
+    public override void Quit()
+    {
+        if (_quitDone) return;
+        _quitDone = true;
+        Platform.QuitRequested = true;
+        base.Quit();
+    }
+
+    private bool IsLastFrame => Platform.QuitRequested || (_maxFrames is { } m && FramesRun >= m);
+
+    protected override void Render()
+    {
+        RL.BeginDrawing();
+        try
+        {
+            bool last = IsLastFrame;
+            if (!Platform.InBackground || last)
+            {
+                Renderer?.Draw(Platform);
+                DrawUiLayer();
+                DrawOverlayLabels();
+            }
+            Platform.Overlay.Clear();
+            // Read the back buffer before it is swapped away: it holds exactly this frame.
+            if (last && _screenshotPath != null) Capture();
+        }
+        finally { RL.EndDrawing(); }
+    }
+
+    private void DrawUiLayer()
+    {
+        var handlers = DrawUi;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e)
+            {
+                if (_uiFaults.Add(d.Method.Name + e.GetType().Name)) Log.Error($"UI drawing failed: {e}");
+            }
+        }
+    }
+
+    private void DrawOverlayLabels()
+    {
+        if (Fonts == null) return;
+        foreach (var l in Platform.Overlay.Labels)
+        {
+            float y = l.Height > 0 ? l.Y + (l.Height - l.FontSize) / 2 : l.Y;
+            Draw2D.Text(Fonts, l.Text, new System.Numerics.Vector2(l.X, y), l.FontSize, l.Color);
+        }
+    }
+
+    private void Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_haveShot) RL.UnloadImage(_shot);
+        _shot = RL.LoadImageFromScreen();
+        _haveShot = _shot.Width > 0;
+    }
+
+    private bool WriteScreenshot(string path)
+    {
+        if (!_haveShot) { Log.Error($"Screenshot \"{path}\": no frame was drawn"); return false; }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!RL.ExportImage(_shot, path)) { Log.Error($"Screenshot \"{path}\" could not be written"); return false; }
+            Log.Info($"Screenshot written: {path} ({_shot.Width}x{_shot.Height})");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot \"{path}\" could not be written: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            RL.UnloadImage(_shot);
+            _haveShot = false;
+        }
+    }
+
+    /// <summary>Keeps the platform's screen equal to what is drawn, and follows a changed frame-rate setting.</summary>
+    private void UpdateScreen()
+    {
+        Platform.Screen.Width = Math.Max(1, RL.GetRenderWidth());
+        Platform.Screen.Height = Math.Max(1, RL.GetRenderHeight());
+        if (Platform.TargetFrameRate != _targetFps)
+        {
+            _targetFps = Platform.TargetFrameRate;
+            RL.SetTargetFPS(Math.Max(0, _targetFps));
+        }
+    }
+
+    /// <summary>Why no window can open on this machine, or null when one may.</summary>
+    private static unsafe string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set; under Xvfb run with DISPLAY=:99";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
+            var d = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
+            if (d == IntPtr.Zero) return $"the X display \"{display}\" cannot be reached";
+            ((delegate* unmanaged<IntPtr, int>)close)(d);
+            return null;
+        }
+        finally { NativeLibrary.Free(x11); }
+    }
+
+    /// <summary>Shrinks the window, keeping its shape, until it fits on its monitor.</summary>
+    private static void FitToMonitor(int w, int h)
+    {
+        int mon = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(mon), mh = RL.GetMonitorHeight(mon);
+        if (mw <= 0 || mh <= 0) return;
+        float k = MathF.Min(1f, MathF.Min((mh - MonitorMargin) / (float)h, (mw - MonitorMargin) / (float)w));
+        if (k >= 1f) return;
+        int nw = Math.Max(90, (int)(w * k)), nh = Math.Max(160, (int)(h * k));
+        RL.SetWindowSize(nw, nh);
+        RL.SetWindowPosition((mw - nw) / 2, Math.Max(0, (mh - nh) / 2));
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_haveShot) { RL.UnloadImage(_shot); _haveShot = false; }
+        Audio.Dispose();
+        Svg?.Dispose();
+        Fonts?.Dispose();
+        Renderer?.Dispose();
+        if (WindowReady) RL.CloseWindow();
+        base.Dispose();
+    }
+}
+
+/// <summary>Sends Raylib's own warnings and errors to the engine log and drops its chatter.</summary>
+internal static unsafe class RaylibLog
+{
+    private static bool _installed;
+
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogCallback(&OnLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
+            else if (level >= (int)TraceLogLevel.Warning) Log.Info("raylib warning: " + message);
+        }
+        catch (Exception)
+        {
+            // Nothing may unwind into native code.
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace Quorvel.Engine.Raylib;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed record RaylibHostOptions
+{
+    /// <summary>Wanted size in pixels; shrunk, keeping its shape, when the monitor is smaller.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Quorvel";
+    /// <summary>When set, pointer and keys come from here instead of the mouse and keyboard.</summary>
+    public IInputSource? Script { get; init; }
+    /// <summary>Opens the window unmapped (it still draws and can take screenshots).</summary>
+    public bool Hidden { get; init; }
+}

@@ -1,0 +1,33 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Quorvel.Engine.Raylib;
+
+/// <summary>
+/// The window's input as the frame loop wants it: the left mouse button is the finger, Esc and
+/// Backspace are the back key, the close button quits, a minimised window is in the background.
+/// A script, when given, replaces the mouse and keys but not the window's own events.
+/// </summary>
+internal sealed class RaylibInput(IInputSource? script, bool hiddenOnPurpose) : IInputSource
+{
+    public InputFrame Poll(GameTime time, ScreenInfo screen)
+    {
+        InputFrame f;
+        if (script != null) f = script.Poll(time, screen);
+        else
+        {
+            var m = RL.GetMousePosition();
+            f = new InputFrame
+            {
+                PointerPosition = new System.Numerics.Vector2(m.X, screen.Height - m.Y),
+                PointerHeld = RL.IsMouseButtonDown(MouseButton.Left),
+                BackKey = RL.IsKeyDown(KeyboardKey.Escape) || RL.IsKeyDown(KeyboardKey.Backspace),
+                Wheel = RL.GetMouseWheelMove(),
+            };
+        }
+        f.QuitRequested |= RL.WindowShouldClose();
+        // A window hidden on purpose is still the foreground app.
+        f.InBackground = RL.IsWindowMinimized() || (!hiddenOnPurpose && RL.IsWindowHidden());
+        return f;
+    }
+}

@@ -1,0 +1,425 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+using Camera = Quorvel.Engine.Camera;
+using Color = Quorvel.Engine.Color;
+using Mesh = Quorvel.Engine.Mesh;
+
+namespace Quorvel.Engine.Raylib;
+
+/// <summary>
+/// Draws a platform's scene through its main camera: the background gradient, solid meshes,
+/// the highlight glow, then see-through meshes far to near. The engine is left-handed and GL is
+/// right-handed, so the view matrix mirrors Z; that also mirrors the winding on screen, so what
+/// GL calls front faces are the engine's back faces and culling is set the other way round.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    // rlgl's cull face names.
+    private const int CullGlFront = 0;
+    private const int CullGlBack = 1;
+
+    private readonly GpuMeshCache _meshes = new();
+    private readonly RShader _lit, _unlit, _glass, _mask, _glow;
+    private RMaterial _material;
+    private readonly RShader _defaultShader;
+    private RenderTexture2D _maskTarget;
+    private readonly List<MeshRenderer> _all = new();
+    private readonly List<MeshRenderer> _solid = new();
+    private readonly List<(MeshRenderer R, float Depth)> _clear = new();
+    private readonly List<MeshRenderer> _glowing = new();
+    private readonly HashSet<string> _reported = new();
+    private int _framesSinceSweep;
+    private bool _warnedNoCamera;
+
+    /// <summary>Direction towards the key light, in world space (upper left, in front).</summary>
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.45f, 0.75f, -0.5f));
+    public Color LightColor { get; set; } = new(1.0f, 0.97f, 0.92f);
+    public Color AmbientSky { get; set; } = new(0.58f, 0.56f, 0.66f);
+    public Color AmbientGround { get; set; } = new(0.36f, 0.30f, 0.42f);
+    public Color RimColor { get; set; } = new(0.85f, 0.88f, 1.0f);
+    public float RimStrength { get; set; } = 0.35f;
+    public float SpecularStrength { get; set; } = 0.35f;
+    public Color GlassRimColor { get; set; } = new(0.92f, 0.95f, 1.0f);
+    public float GlassRimStrength { get; set; } = 0.75f;
+    public Color GlowColor { get; set; } = Color.FromHex("#FFD24A");
+    /// <summary>Glow reach in pixels at a 540-pixel-wide window; it scales with the window.</summary>
+    public float GlowRadius { get; set; } = 9f;
+
+    /// <summary>GPU meshes held now.</summary>
+    public int GpuMeshCount => _meshes.Count;
+    /// <summary>Meshes drawn in the last frame (a glass mesh counts once).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Needs an open window (a GL context).</summary>
+    public SceneRenderer()
+    {
+        _lit = Load("lit", Shaders.LitFragment);
+        _unlit = Load("unlit", Shaders.UnlitFragment);
+        _glass = Load("glass", Shaders.GlassFragment);
+        _mask = Load("mask", Shaders.MaskFragment);
+        _glow = RL.LoadShaderFromMemory(null, Shaders.GlowFragment);
+        if (!IsCustom(_glow)) Log.Error("Renderer: the glow shader did not compile; highlights draw without glow");
+        _material = RL.LoadMaterialDefault();
+        _defaultShader = _material.Shader;
+    }
+
+    private static RShader Load(string name, string fragment)
+    {
+        var s = RL.LoadShaderFromMemory(Shaders.MeshVertex, fragment);
+        if (!IsCustom(s)) Log.Error($"Renderer: the {name} shader did not compile; those meshes use Raylib's default shader");
+        return s;
+    }
+
+    /// <summary>Raylib answers a shader that failed to build with its default one.</summary>
+    private static bool IsCustom(RShader s) => RL.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>
+    /// Draws the scene at this many pixels per window pixel and shrinks it onto the window, to
+    /// smooth edges where multisampling does not work; null picks 2 on software GL, else 1.
+    /// </summary>
+    public int? Supersample { get; set; }
+
+    /// <summary>The factor in use for the last frame.</summary>
+    public int SupersampleInUse { get; private set; } = 1;
+
+    private bool? _softwareGl;
+    private RenderTexture2D _ssTarget;
+
+    /// <summary>Draws the whole scene onto the window; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Platform platform)
+    {
+        int sw = RL.GetRenderWidth(), sh = RL.GetRenderHeight();
+        if (sw <= 0 || sh <= 0) return;
+        var cam = platform.MainCamera;
+        if (cam == null || cam.IsDestroyed)
+        {
+            if (!_warnedNoCamera) { Log.Error("Renderer: the scene has no main camera; drawing the background only"); _warnedNoCamera = true; }
+            DrawBackground(sw, sh, Color.FromHex("#6A5AE0"), Color.FromHex("#A495FF"));
+            return;
+        }
+        _warnedNoCamera = false;
+        DrawnLastFrame = 0;
+
+        int ss = PickSupersample(sw, sh);
+        int w = sw * ss, h = sh * ss;
+        SupersampleInUse = ss;
+
+        Collect(platform.Scene, cam);
+        var view = GlView(cam);
+        var proj = Projection(cam, w, h);
+        SetFrameUniforms(cam);
+
+        // The glow mask is a target of its own, so it is drawn before the frame's target is bound.
+        bool glow = _glowing.Count > 0 && IsCustom(_glow) && DrawGlowMask(w, h, view, proj);
+
+        if (ss > 1) RL.BeginTextureMode(_ssTarget);
+        try
+        {
+            DrawBackground(w, h, cam.BackgroundTop, cam.BackgroundBottom);
+            DrawSolid(view, proj);
+            if (glow) DrawGlow(w, h, ss, cam);
+            DrawClear(view, proj);
+        }
+        finally
+        {
+            if (ss > 1)
+            {
+                RL.EndTextureMode();
+                // Render targets are stored bottom-up, hence the negative source height; bilinear
+                // sampling at 2:1 averages each 2x2 block exactly.
+                var src = new Rectangle(0, 0, w, -h);
+                RL.DrawTexturePro(_ssTarget.Texture, src, new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RColor.White);
+            }
+        }
+
+        if (++_framesSinceSweep >= 120)
+        {
+            _framesSinceSweep = 0;
+            _meshes.Sweep();
+        }
+    }
+
+    private int PickSupersample(int sw, int sh)
+    {
+        int want = Supersample ?? AutoSupersample();
+        // Keep the target within what every GPU takes.
+        while (want > 1 && Math.Max(sw, sh) * want > 4096) want--;
+        want = Math.Clamp(want, 1, 4);
+        if (want == 1) return 1;
+        int w = sw * want, h = sh * want;
+        if (_ssTarget.Id == 0 || _ssTarget.Texture.Width != w || _ssTarget.Texture.Height != h)
+        {
+            if (_ssTarget.Id != 0) RL.UnloadRenderTexture(_ssTarget);
+            _ssTarget = RL.LoadRenderTexture(w, h);
+            if (_ssTarget.Id == 0)
+            {
+                if (_reported.Add("ss target")) Log.Error($"Renderer: no {w}x{h} render target; drawing without supersampling");
+                Supersample = 1;
+                return 1;
+            }
+            RL.SetTextureFilter(_ssTarget.Texture, TextureFilter.Bilinear);
+        }
+        return want;
+    }
+
+    private int AutoSupersample()
+    {
+        if (_softwareGl == null)
+        {
+            string? name = null;
+            try { name = GlInfo.Renderer(); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
+            _softwareGl = GlInfo.IsSoftware(name);
+            if (_softwareGl == true) Log.Info($"Renderer: software GL ({name}); supersampling 2x for smooth edges");
+        }
+        return _softwareGl == true ? 2 : 1;
+    }
+
+    private void DrawSolid(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Begin3D(view, proj);
+        try
+        {
+            Rlgl.EnableBackfaceCulling();
+            foreach (var r in _solid) DrawOne(r, ShaderFor(r.Material));
+        }
+        finally { End3D(); }
+    }
+
+    private void DrawClear(Matrix4x4 view, Matrix4x4 proj)
+    {
+        if (_clear.Count == 0) return;
+        Begin3D(view, proj);
+        try
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            foreach (var (r, _) in _clear)
+            {
+                var shader = ShaderFor(r.Material);
+                if (r.Material == MaterialKind.Glass)
+                {
+                    // Inside wall first, then the near wall over it.
+                    DrawOne(r, shader, inside: true);
+                    DrawOne(r, shader, count: false);
+                }
+                else DrawOne(r, shader);
+            }
+        }
+        finally
+        {
+            Rlgl.EnableDepthMask();
+            End3D();
+        }
+    }
+
+    private void Collect(Scene scene, Camera cam)
+    {
+        _all.Clear(); _solid.Clear(); _clear.Clear(); _glowing.Clear();
+        scene.Collect(_all);
+        var camPos = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        foreach (var r in _all)
+        {
+            if (!r.ShouldDraw || !Layers.InMask(r.GameObject.Layer, cam.CullingMask)) continue;
+            if (r.IsTransparent)
+            {
+                var c = r.WorldBounds.Center;
+                _clear.Add((r, Vector3.Dot(c - camPos, fwd)));
+            }
+            else _solid.Add(r);
+            if (r.Highlight) _glowing.Add(r);
+        }
+        // Lower order first; within an order, far to near so blending stacks right.
+        _clear.Sort((a, b) => a.R.RenderOrder != b.R.RenderOrder ? a.R.RenderOrder.CompareTo(b.R.RenderOrder) : b.Depth.CompareTo(a.Depth));
+    }
+
+    private RShader ShaderFor(MaterialKind kind) => kind switch
+    {
+        MaterialKind.Glass => _glass,
+        MaterialKind.Unlit => _unlit,
+        _ => _lit,
+    };
+
+    /// <param name="inside">draw the mesh's back faces instead of its front faces</param>
+    private void DrawOne(MeshRenderer r, RShader shader, bool inside = false, bool count = true)
+    {
+        try
+        {
+            var parts = _meshes.Get(r.Mesh!);
+            _material.Shader = RL.IsShaderValid(shader) ? shader : _defaultShader;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColor.From(r.Tint);
+            var world = r.Transform.LocalToWorld;
+            // A mirroring pose turns the winding round once more.
+            bool mirrored = (world with { M41 = 0, M42 = 0, M43 = 0 }).GetDeterminant() < 0;
+            Rlgl.SetCullFace(inside != mirrored ? CullGlBack : CullGlFront);
+            var model = Matrix4x4.Transpose(world);
+            foreach (var p in parts) RL.DrawMesh(p, _material, model);
+            if (count) DrawnLastFrame++;
+        }
+        catch (Exception e)
+        {
+            if (_reported.Add(r.GameObject.Name + e.GetType().Name))
+                Log.Error($"Renderer: drawing \"{r.GameObject.Name}\" failed: {e.Message}");
+        }
+    }
+
+    private void SetFrameUniforms(Camera cam)
+    {
+        var pos = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        foreach (var s in new[] { _lit, _glass })
+        {
+            if (!IsCustom(s)) continue;
+            SetVec3(s, "viewPos", pos);
+            SetVec3(s, "viewForward", fwd);
+            SetInt(s, "orthographic", cam.Orthographic ? 1 : 0);
+            SetVec3(s, "lightDir", Vector3.Normalize(LightDirection));
+        }
+        if (IsCustom(_lit))
+        {
+            SetVec3(_lit, "lightColor", Rgb(LightColor));
+            SetVec3(_lit, "ambientSky", Rgb(AmbientSky));
+            SetVec3(_lit, "ambientGround", Rgb(AmbientGround));
+            SetVec3(_lit, "rimColor", Rgb(RimColor));
+            SetFloat(_lit, "rimStrength", RimStrength);
+            SetFloat(_lit, "specStrength", SpecularStrength);
+        }
+        if (IsCustom(_glass))
+        {
+            SetVec3(_glass, "rimColor", Rgb(GlassRimColor));
+            SetFloat(_glass, "rimStrength", GlassRimStrength);
+        }
+    }
+
+    private static void DrawBackground(int w, int h, Color top, Color bottom)
+    {
+        RL.ClearBackground(RaylibColor.From(bottom));
+        RL.DrawRectangleGradientV(0, 0, w, h, RaylibColor.From(top), RaylibColor.From(bottom));
+    }
+
+    /// <summary>World to GL eye space: the engine's view with Z mirrored, in Raylib's matrix layout.</summary>
+    internal static Matrix4x4 GlView(Camera cam) =>
+        Matrix4x4.Transpose(cam.ViewMatrix * Matrix4x4.CreateScale(1, 1, -1));
+
+    internal static Matrix4x4 Projection(Camera cam, int w, int h)
+    {
+        double aspect = h > 0 ? (double)w / h : 1;
+        double near = Math.Max(1e-4, cam.NearClip), far = Math.Max(near + 1e-3, cam.FarClip);
+        if (cam.Orthographic)
+        {
+            double top = cam.OrthographicSize, right = top * aspect;
+            return Raymath.MatrixOrtho(-right, right, -top, top, near, far);
+        }
+        return Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1, 179) * Math.PI / 180, aspect, near, far);
+    }
+
+    private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
+    {
+        // BeginMode3D saves the 2D matrices and turns depth on; ours replace its camera's.
+        RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+    }
+
+    private static void End3D()
+    {
+        RL.EndMode3D();
+        // Raylib's 2D drawing expects its own culling back.
+        Rlgl.SetCullFace(CullGlBack);
+    }
+
+    private bool DrawGlowMask(int w, int h, Matrix4x4 view, Matrix4x4 proj)
+    {
+        if (_maskTarget.Id == 0 || _maskTarget.Texture.Width != w || _maskTarget.Texture.Height != h)
+        {
+            if (_maskTarget.Id != 0) RL.UnloadRenderTexture(_maskTarget);
+            _maskTarget = RL.LoadRenderTexture(w, h);
+            if (_maskTarget.Id == 0)
+            {
+                if (_reported.Add("mask target")) Log.Error($"Renderer: no {w}x{h} render target for the glow; highlights draw without glow");
+                return false;
+            }
+            RL.SetTextureFilter(_maskTarget.Texture, TextureFilter.Bilinear);
+        }
+        RL.BeginTextureMode(_maskTarget);
+        try
+        {
+            RL.ClearBackground(new RColor(0, 0, 0, 0));
+            Begin3D(view, proj);
+            try
+            {
+                Rlgl.EnableBackfaceCulling();
+                foreach (var r in _glowing) DrawOne(r, _mask, count: false);
+            }
+            finally { End3D(); }
+        }
+        finally { RL.EndTextureMode(); }
+        return true;
+    }
+
+    private void DrawGlow(int w, int h, int ss, Camera cam)
+    {
+        float radius = GlowRadius * Math.Max(0.25f, w / 540f);
+        // Only the part of the screen near the glowing meshes is shaded.
+        var rect = ScreenRect(cam, w / ss, h / ss, radius / ss + 2);
+        rect = new Rectangle(rect.X * ss, rect.Y * ss, rect.Width * ss, rect.Height * ss);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        SetVec2(_glow, "screenSize", new Vector2(w, h));
+        SetFloat(_glow, "radius", radius);
+        var g = GlowColor;
+        SetVec4(_glow, "glowColor", new Vector4(g.R, g.G, g.B, g.A));
+        RL.BeginShaderMode(_glow);
+        RL.SetShaderValueTexture(_glow, RL.GetShaderLocation(_glow, "mask"), _maskTarget.Texture);
+        RL.DrawRectangleRec(rect, RColor.White);
+        RL.EndShaderMode();
+    }
+
+    /// <summary>The screen rectangle (top-left origin) round the glowing meshes, grown by <paramref name="pad"/>.</summary>
+    private Rectangle ScreenRect(Camera cam, int w, int h, float pad)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var r in _glowing)
+        {
+            var b = r.WorldBounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var s = cam.WorldToScreenPoint(c);
+                if (!cam.Orthographic && s.Z <= cam.NearClip) return new Rectangle(0, 0, w, h);
+                float y = h - s.Y;
+                x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X);
+                y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+            }
+        }
+        x0 = MathF.Max(0, x0 - pad); y0 = MathF.Max(0, y0 - pad);
+        x1 = MathF.Min(w, x1 + pad); y1 = MathF.Min(h, y1 + pad);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private static void SetVec3(RShader s, string name, Vector3 v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+    private static void SetVec2(RShader s, string name, Vector2 v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec2);
+    private static void SetVec4(RShader s, string name, Vector4 v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec4);
+    private static void SetFloat(RShader s, string name, float v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), v, ShaderUniformDataType.Float);
+    private static void SetInt(RShader s, string name, int v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), v, ShaderUniformDataType.Int);
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        if (_maskTarget.Id != 0) RL.UnloadRenderTexture(_maskTarget);
+        if (_ssTarget.Id != 0) RL.UnloadRenderTexture(_ssTarget);
+        _maskTarget = default;
+        _ssTarget = default;
+        foreach (var s in new[] { _lit, _unlit, _glass, _mask, _glow })
+            if (IsCustom(s)) RL.UnloadShader(s);
+        // The material's shader was one of ours and is gone; give it back the default before freeing.
+        _material.Shader = _defaultShader;
+        RL.UnloadMaterial(_material);
+    }
+}
