@@ -18,6 +18,11 @@ public static class GameSceneTypes
         public float DesignWidthRatio { get; init; } = 9;
     }
 
+    public sealed record MatchObjectDef : ComponentDef
+    {
+        public System.Numerics.Vector3 TableAngle { get; init; }
+    }
+
     private static int _registered;
 
     public static void Register()
@@ -27,5 +32,6 @@ public static class GameSceneTypes
             go.AddComponent(new RotateWithMouse { Speed = d.Speed, Drag = d.Drag, Offset = d.Offset }));
         SceneLoader.Register<GameCameraSizeFitDef>("GameCameraSizeFit", (go, d) =>
             go.AddComponent(new GameCameraSizeFit { DesignHeightRatio = d.DesignHeightRatio, DesignWidthRatio = d.DesignWidthRatio }));
+        SceneLoader.Register<MatchObjectDef>("MatchObject", (go, d) => go.AddComponent(new MatchObject { tableAngle = d.TableAngle }));
     }
 }
