@@ -3,6 +3,7 @@ using Quorvel.Desktop;
 using Quorvel.Engine;
 using Quorvel.Engine.Raylib;
 using Quorvel.Game;
+using Quorvel.GameClient;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -31,4 +32,5 @@ if (cl.Script != null)
 var options = new PlatformOptions { DataPath = cl.DataDir, Seed = cl.Seed };
 using var host = new RaylibHost(options, new RaylibHostOptions { Script = script });
 if (GameBoot.Start(host.Platform) == null) Log.Error("The scene root could not be loaded; showing an empty window");
+ClientBoot.Start(host.Platform);
 return host.Run(cl.Frames, cl.Screenshot);

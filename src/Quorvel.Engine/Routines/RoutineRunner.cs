@@ -94,6 +94,8 @@ public sealed class RoutineRunner
 
     private void OnObjectDestroyed(GameObject go)
     {
+        // The event is process-wide; only the runner of the destroying thread's platform may touch its lists.
+        if (!ReferenceEquals(Platform.CurrentOrNull?.Routines, this)) return;
         StopAll(go);
         foreach (var c in go.Components) StopAll(c);
     }
