@@ -1,8 +1,10 @@
 using Quorvel.Engine;
 using Quorvel.Engine.UI;
+using Quorvel.GameUI;
 
 namespace Quorvel.Game.Tests;
 
+[Collection(Quorvel.Game.Tests.UI.GameUICollection.Name)]
 public class LayoutAssetTests
 {
     [Fact]
@@ -10,6 +12,8 @@ public class LayoutAssetTests
     {
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
+        // Layouts may declare the game's widgets (press effects, list scrolling).
+        UIWidgetTypes.Register();
         var ui = new UIManager(host.Platform);
         Assert.True(ui.Style.Shapes.ContainsKey("panel"));
         Assert.True(ui.Style.Texts.ContainsKey("title"));

@@ -1,0 +1,24 @@
+using Quorvel.Engine.UI;
+using Quorvel.GameClient;
+
+namespace Quorvel.GameUI;
+
+public sealed class Props_Component_ActivityTaskItem
+{
+    [UIPath("Content/Title")] public string txtTitle = "";
+}
+
+/// <summary>The component of a step of the activity track; its behaviour arrives with it. Until then it shows its title.</summary>
+public sealed class Component_ActivityTaskItem : UIComponent
+{
+    private readonly Props_Component_ActivityTaskItem props = new();
+
+    protected override object? Props => props;
+
+    public override void Open(object? msg)
+    {
+        base.Open(msg);
+        props.txtTitle = Kit_Local.Get("Step");
+        Commit();
+    }
+}

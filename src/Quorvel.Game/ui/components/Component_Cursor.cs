@@ -1,0 +1,24 @@
+using Quorvel.Engine.UI;
+using Quorvel.GameClient;
+
+namespace Quorvel.GameUI;
+
+public sealed class Props_Component_Cursor
+{
+    [UIPath("Content/Title")] public string txtTitle = "";
+}
+
+/// <summary>The component of the tutorial finger; its behaviour arrives with it. Until then it shows its title.</summary>
+public sealed class Component_Cursor : UIComponent
+{
+    private readonly Props_Component_Cursor props = new();
+
+    protected override object? Props => props;
+
+    public override void Open(object? msg)
+    {
+        base.Open(msg);
+        props.txtTitle = Kit_Local.Get("Tap");
+        Commit();
+    }
+}

@@ -1,0 +1,24 @@
+using Quorvel.Engine.UI;
+using Quorvel.GameClient;
+
+namespace Quorvel.GameUI;
+
+public sealed class Props_Component_ThemeItem
+{
+    [UIPath("Content/Title")] public string txtTitle = "";
+}
+
+/// <summary>The component of an entry of the theme list; its behaviour arrives with it. Until then it shows its title.</summary>
+public sealed class Component_ThemeItem : UIComponent
+{
+    private readonly Props_Component_ThemeItem props = new();
+
+    protected override object? Props => props;
+
+    public override void Open(object? msg)
+    {
+        base.Open(msg);
+        props.txtTitle = Kit_Local.Get("Theme");
+        Commit();
+    }
+}

@@ -1,0 +1,31 @@
+using Quorvel.Engine.UI;
+using Quorvel.GameClient;
+
+namespace Quorvel.GameUI;
+
+public sealed class Props_Window_ChestReward
+{
+    [UIPath("Content/Title/Text")] public string txtTitle = "";
+}
+
+/// <summary>The chest's contents and its task join when the reward and task records exist.</summary>
+public sealed class Msg_Window_ChestReward
+{
+}
+
+/// <summary>The window of the chest reward; its behaviour arrives with it. Until then it shows its title.</summary>
+public sealed class Window_ChestReward : UIWindow
+{
+    private readonly Props_Window_ChestReward props = new();
+    public Msg_Window_ChestReward? Msg;
+
+    protected override object? Props => props;
+
+    public override void Open(object? msg)
+    {
+        base.Open(msg);
+        if (msg is Msg_Window_ChestReward m) Msg = m;
+        props.txtTitle = Kit_Local.Get("Chest Reward");
+        Commit();
+    }
+}

@@ -1,0 +1,24 @@
+using Quorvel.Engine.UI;
+using Quorvel.GameClient;
+
+namespace Quorvel.GameUI;
+
+public sealed class Props_Window_CoinClaim
+{
+    [UIPath("Content/Title/Text")] public string txtTitle = "";
+}
+
+/// <summary>The window of the coin claim; its behaviour arrives with it. Until then it shows its title.</summary>
+public sealed class Window_CoinClaim : UIWindow
+{
+    private readonly Props_Window_CoinClaim props = new();
+
+    protected override object? Props => props;
+
+    public override void Open(object? msg)
+    {
+        base.Open(msg);
+        props.txtTitle = Kit_Local.Get("Level Complete");
+        Commit();
+    }
+}
