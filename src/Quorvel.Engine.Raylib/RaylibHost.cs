@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Quorvel.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -55,6 +56,9 @@ public sealed class RaylibHost : GameHost
         Renderer = new SceneRenderer();
         Fonts = new FontCache();
         Svg = new SvgTextures(Platform.Resources);
+        UiRenderer = new UIRenderer(Platform, Fonts);
+        // First subscriber, so whatever else draws on DrawUi lands over the canvas.
+        DrawUi += DrawCanvas;
         Audio = new RaylibAudioDevice();
         Platform.Audio = Audio;
     }
@@ -65,6 +69,8 @@ public sealed class RaylibHost : GameHost
     public SceneRenderer? Renderer { get; }
     public FontCache? Fonts { get; }
     public SvgTextures? Svg { get; }
+    /// <summary>Draws the platform's UI canvas each frame, when there is one.</summary>
+    public UIRenderer? UiRenderer { get; }
     /// <summary>Sound output; silent when there is no sound device.</summary>
     public IAudioDevice Audio { get; }
 
@@ -136,6 +142,11 @@ public sealed class RaylibHost : GameHost
                 if (_uiFaults.Add(d.Method.Name + e.GetType().Name)) Log.Error($"UI drawing failed: {e}");
             }
         }
+    }
+
+    private void DrawCanvas()
+    {
+        if (Platform.Ui is UICanvas canvas) UiRenderer?.Draw(canvas);
     }
 
     private void DrawOverlayLabels()
@@ -229,6 +240,7 @@ public sealed class RaylibHost : GameHost
         if (_haveShot) { RL.UnloadImage(_shot); _haveShot = false; }
         Audio.Dispose();
         Svg?.Dispose();
+        UiRenderer?.Dispose();
         Fonts?.Dispose();
         Renderer?.Dispose();
         if (WindowReady) RL.CloseWindow();

@@ -40,7 +40,7 @@ public sealed class Scene
     /// <summary>Every active, enabled behaviour of a kind, in tree order.</summary>
     public void Collect<T>(List<T> into, bool activeOnly = true) where T : class
     {
-        foreach (var r in _roots.ToArray()) r.GetComponentsInChildren(into, !activeOnly);
+        for (int i = 0; i < _roots.Count; i++) _roots[i].GetComponentsInChildren(into, !activeOnly);
     }
 
     /// <summary>Destroys every root not marked to survive.</summary>

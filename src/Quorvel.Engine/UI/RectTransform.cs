@@ -114,8 +114,9 @@ public sealed class RectTransform : Component
     public void ApplyTree()
     {
         Apply();
-        foreach (var c in Transform.Children)
-            c.GameObject.GetComponent<RectTransform>()?.ApplyTree();
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            t.GetChild(i).GameObject.GetComponent<RectTransform>()?.ApplyTree();
     }
 
     /// <summary>The four corners in canvas space: lower left, upper left, upper right, lower right.</summary>

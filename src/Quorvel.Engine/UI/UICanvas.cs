@@ -50,6 +50,9 @@ public sealed class UICanvas : IUiLayer
     public float Scale { get; private set; } = 0.5f;
     public Vector2 Size { get; private set; } = new(DesignWidth, DesignHeight);
 
+    /// <summary>The style shapes are drawn with (the UI manager's); when unset the renderer reads "Windows/Style" itself.</summary>
+    public UIStyle? Style { get; set; }
+
     /// <summary>While false, no widget hears the pointer and the 3D scene does not either.</summary>
     public bool InputEnabled { get; set; } = true;
 

@@ -23,6 +23,7 @@ public sealed class UIManager
         Platform = platform;
         Canvas = canvas ?? new UICanvas(platform);
         Style = LoadStyle(platform.Resources);
+        Canvas.Style = Style;
     }
 
     public Platform Platform { get; }
