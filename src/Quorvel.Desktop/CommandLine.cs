@@ -11,6 +11,8 @@ public sealed record CommandLine
     public string? Script { get; init; }
     public int? Seed { get; init; }
     public bool Help { get; init; }
+    public string? Show { get; init; }
+    public string? Tip { get; init; }
 
     public const string Usage = """
         Usage: Quorvel [options]
@@ -19,6 +21,8 @@ public sealed record CommandLine
           --screenshot FILE  write a PNG of the last frame to FILE
           --script FILE      replay timed taps, drags and keys from FILE
           --seed N           seed the random source
+          --show WINDOW      open a window once the windows are loaded (e.g. Setting, Shop)
+          --tip TEXT         show a short tip once the windows are loaded
           --help             show this text
         """;
 
@@ -51,6 +55,8 @@ public sealed record CommandLine
                 case "--screenshot": c = c with { Screenshot = Value() }; break;
                 case "--script": c = c with { Script = Value() }; break;
                 case "--seed": c = c with { Seed = Number("--seed") }; break;
+                case "--show": c = c with { Show = Value() }; break;
+                case "--tip": c = c with { Tip = Value() }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }

@@ -4,6 +4,7 @@ using Quorvel.Engine;
 using Quorvel.Engine.Raylib;
 using Quorvel.Game;
 using Quorvel.GameClient;
+using Quorvel.GameUI;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -32,5 +33,18 @@ if (cl.Script != null)
 var options = new PlatformOptions { DataPath = cl.DataDir, Seed = cl.Seed };
 using var host = new RaylibHost(options, new RaylibHostOptions { Script = script });
 if (GameBoot.Start(host.Platform) == null) Log.Error("The scene root could not be loaded; showing an empty window");
+GameBoot.StartUI(host.Platform, () => ShowRequested(cl));
 ClientBoot.Start(host.Platform);
 return host.Run(cl.Frames, cl.Screenshot);
+
+// Lets people and scripted checks look at a window or a tip without playing up to it.
+static void ShowRequested(CommandLine cl)
+{
+    if (cl.Show is { } name)
+    {
+        var id = name.StartsWith("Window_", StringComparison.Ordinal) ? name["Window_".Length..] : name;
+        if (Enum.TryParse<WindowEnum>(id, ignoreCase: true, out var w) && Enum.IsDefined(w)) UIHub.Manager?.ShowWindow((int)w);
+        else Log.Error($"--show: no window named \"{name}\" (known: {string.Join(", ", Enum.GetNames<WindowEnum>())})");
+    }
+    if (cl.Tip is { } tip) Component_CommonTip.Show(tip);
+}

@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.GameUI;
 
 namespace Quorvel.Game;
 
@@ -16,5 +17,19 @@ public static class GameBoot
         var cam = root.Transform.Find("GameCamera")?.GameObject.GetComponent<Camera>();
         if (cam != null) platform.MainCamera = cam;
         return root;
+    }
+
+    /// <summary>Brings up the window framework and loads every window, one a frame; <paramref name="onLoaded"/> runs after the last.</summary>
+    public static Engine.UI.UIManager StartUI(Platform platform, Action? onLoaded = null)
+    {
+        var ui = UILauncher.Start(platform);
+        platform.Routines.Start(ui, LoadAll(ui, onLoaded));
+        return ui;
+    }
+
+    private static System.Collections.IEnumerator LoadAll(Engine.UI.UIManager ui, Action? onLoaded)
+    {
+        yield return UILauncher.LoadWindows(ui);
+        onLoaded?.Invoke();
     }
 }
