@@ -1,6 +1,18 @@
 namespace Quorvel.GameClient;
 
-/// <summary>Icons of items and goods, from their table. Registered in its place in the module order; its stages come with its own work.</summary>
+/// <summary>The icon table: turns an icon id into a sprite. No saved member.</summary>
 public class ModIcon : IModBase
 {
+    public Dictionary<int, IconData> IconDatas = new();
+
+    /// <summary>The sprite path of an icon, or null (an unknown id is logged).</summary>
+    public string? this[int iconId] => GetIcon(iconId);
+
+    public override void InitData(Action? cb)
+    {
+        IconDatas = TableKit.ById(TableKit.LoadAll<IconData>());
+        base.InitData(cb);
+    }
+
+    public string? GetIcon(int iconId) => TableKit.GetIcon(IconDatas, iconId);
 }
