@@ -5,17 +5,43 @@ using Quorvel.Plugin;
 namespace Quorvel.GameClient;
 
 /// <summary>
-/// Where the progress document lives: the main file and, 5 s after the last write of a burst,
-/// the backup, under the data folder. Plain text for now; encryption, the per-account folders
-/// and the cloud copy come with the archive's own work.
+/// Where the progress document lives: an encrypted main file, a backup written 5 s after the
+/// last write of a burst, both per signed-in account, and the account's cloud copy, which is
+/// compared with the local one at sign-in, level start and level win.
 /// </summary>
 public class ModArchive : IModBase
 {
     public const string ALL_MOD_INFO = "AllModInfo";
     public const string ALL_MOD_INFO_BACKUP = "AllModInfo_BackUp";
     public const float BackUpDelay = 5f;
+    /// <summary>Marks a file that could not be read and was moved aside so no save can replace it.</summary>
+    public const string UnreadableMark = ".unreadable-";
 
+    /// <summary>A cloud check is running.</summary>
+    public bool isChecking { get; private set; }
+    /// <summary>The running check shows the waiting tip; saves meanwhile are dropped.</summary>
+    public bool isShowWait { get; private set; }
+    /// <summary>The account is being deleted; no more writes.</summary>
+    public bool isDeleting { get; private set; }
     public Tween? TweenArchiveBackUp;
+
+    /// <summary>Real seconds a native cloud call may take before it counts as failed.</summary>
+    public float CloudAnswerTimeout = 30f;
+    /// <summary>Longest a download of the cloud file may take.</summary>
+    public TimeSpan DownloadTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>Tips, windows and the modules around a check and a reload.</summary>
+    public ArchiveHost Host { get; set; } = new();
+
+    private (string Name, string Content)? _pendingBackUp;
+    // From the moment the files under the document change until the reload has read them.
+    private bool _holdSaves;
+    private bool _droppedWhileWaiting;
+    private bool _reloading;
+    private bool _deletionRunning;
+    private int _checkId;
+    private string? _refusedId;
+    private bool _warnedPlain;
 
     public ModArchive()
     {
@@ -23,25 +49,190 @@ public class ModArchive : IModBase
         if (Platform.CurrentOrNull is { } p) p.AppQuit += FlushBackUp;
     }
 
-    public virtual string ArchiveName => ALL_MOD_INFO;
-    public virtual string ArchiveBackUpName => ALL_MOD_INFO_BACKUP;
+    // ---- names ----
 
-    /// <summary>The document text of the main or backup file; "{}" when the file is missing or empty.</summary>
-    public virtual string GetArchive(bool isBackUp)
+    /// <summary>The signed-in user id without spaces; "" when signed out.</summary>
+    public string UserId => (Client.Inst?.Login?.UserID ?? "").Replace(" ", "");
+
+    /// <summary>Signed in with a user id that can name a folder; an unusable one is refused with a log line.</summary>
+    public bool IsSignIn => AccountFolder() != null;
+
+    /// <summary>The main file, also the cloud file's name: "AllModInfo", or U + "/AllModInfo" when signed in.</summary>
+    public virtual string ArchiveName => AccountFolder() is { } u ? u + "/" + ALL_MOD_INFO : ALL_MOD_INFO;
+
+    public virtual string ArchiveBackUpName => AccountFolder() is { } u ? u + "/" + ALL_MOD_INFO_BACKUP : ALL_MOD_INFO_BACKUP;
+
+    /// <summary>The signed-out main file, absolute.</summary>
+    public string ArchiveLocalPath => Path.GetFullPath(CacheFile.RootDir + ALL_MOD_INFO);
+
+    /// <summary>The current main file, absolute.</summary>
+    public string ArchiveCloudPath => Path.GetFullPath(CacheFile.RootDir + ArchiveName);
+
+    // The user id becomes a folder only as one plain segment; anything else would let sign-in steer paths.
+    private string? AccountFolder()
     {
-        string name = isBackUp ? ArchiveBackUpName : ArchiveName;
-        if (!CacheFile.IsFileExist(name)) return "{}";
-        // Unreadable is not the same as empty: "" makes the caller try the other file.
-        if (!CacheFile.Read(name, out var text)) return "";
-        return string.IsNullOrEmpty(text) ? "{}" : text;
+        string id = UserId;
+        if (id.Length == 0) return null;
+        if (SafePath.IsSafeSegment(id)) return id;
+        if (_refusedId != id)
+        {
+            _refusedId = id;
+            Client.LogError("[ModArchive] The user id is not a plain folder name; the account's files and cloud copy are refused");
+        }
+        return null;
     }
 
-    /// <summary>Writes the main file now and the backup 5 s (real time) after the last write.</summary>
+    // ---- local files ----
+
+    /// <summary>
+    /// The document text of the main or backup file, or "" when it is missing, empty or
+    /// unreadable (so the caller falls back). An unreadable file is moved aside, never
+    /// overwritten. Signed in without any local file of the account, the player continues
+    /// signed out.
+    /// </summary>
+    public virtual string GetArchive(bool isBackUp)
+    {
+        if (!isBackUp) LeaveAccountWithoutFiles();
+        return ReadDocument(isBackUp ? ArchiveBackUpName : ArchiveName) ?? "";
+    }
+
+    private void LeaveAccountWithoutFiles()
+    {
+        if (UserId.Length == 0) return;
+        var u = AccountFolder();
+        if (u != null && (CacheFile.IsFileExist(u + "/" + ALL_MOD_INFO) || CacheFile.IsFileExist(u + "/" + ALL_MOD_INFO_BACKUP))) return;
+        Client.LogError(u == null
+            ? "[ModArchive] Signed in with an unusable user id; continuing signed out"
+            : "[ModArchive] The account has no local files; continuing signed out");
+        SetUserId("");
+    }
+
+    private string? ReadDocument(string name)
+    {
+        if (!CacheFile.IsFileExist(name)) return null;
+        if (!CacheFile.Read(name, out var stored) || stored == null) return null; // logged; may be passing, so nothing is moved
+        if (string.IsNullOrWhiteSpace(stored))
+        {
+            Client.LogError($"[ModArchive] \"{name}\" is empty");
+            return null;
+        }
+        var plain = ToDocumentText(stored, out var reason);
+        if (plain != null) return plain;
+        SetAside(name, reason);
+        return null;
+    }
+
+    // Text that starts with "{" or ends with "}" is plain JSON; Base64 never holds either.
+    private static bool LooksPlain(string text)
+    {
+        var t = text.AsSpan().Trim();
+        return t.Length > 0 && (t[0] == '{' || t[^1] == '}');
+    }
+
+    /// <summary>The JSON text of stored file content (plain or encrypted), or null when it is not a whole document.</summary>
+    private static string? ToDocumentText(string stored, out string reason)
+    {
+        string plain = stored;
+        if (!LooksPlain(stored) && !AESUtil.TryDefaultDecrypt(stored.Trim(), out plain, out reason)) return null;
+        if (JObject.OptParse(plain, null) == null)
+        {
+            reason = "not a JSON object";
+            return null;
+        }
+        reason = "";
+        return plain;
+    }
+
+    // A cloud copy is only taken when it is a whole document with progress in it: an error page or
+    // an empty object would replace the player's progress with nothing.
+    private static bool IsDownloadedDocument(string? body, out string reason)
+    {
+        if (string.IsNullOrWhiteSpace(body))
+        {
+            reason = "it is empty";
+            return false;
+        }
+        var text = ToDocumentText(body, out reason);
+        if (text == null)
+        {
+            reason = "it is not a document (" + reason + ")";
+            return false;
+        }
+        if (JObject.OptParse(text).Count == 0)
+        {
+            reason = "the document is empty";
+            return false;
+        }
+        return true;
+    }
+
+    private static void SetAside(string name, string reason)
+    {
+        string from = CacheFile.RootDir + name;
+        try
+        {
+            string stamp = DateTimeOffset.FromUnixTimeSeconds(Utility.Stamp_NowDateTime).ToString("yyyyMMdd-HHmmss");
+            string to = from + UnreadableMark + stamp;
+            for (int n = 2; File.Exists(to); n++) to = from + UnreadableMark + stamp + "-" + n;
+            File.Move(from, to, overwrite: false);
+            Client.LogError($"[ModArchive] \"{name}\" cannot be read ({reason}); kept as \"{Path.GetFileName(to)}\"");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Client.LogError($"[ModArchive] \"{name}\" cannot be read ({reason}) nor moved aside: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Writes the main file now (the text encrypted, or a download exactly as received) and the
+    /// backup 5 s (real time) after the last write. Dropped while deleting, during a waiting
+    /// cloud check and while the storage changes under the document.
+    /// </summary>
     public virtual void SaveArchive(string archive, bool isDownload)
     {
-        CacheFile.Save(ArchiveName, archive);
+        if (isDeleting)
+        {
+            Client.Log("[ModArchive] Save dropped: the account is being deleted");
+            return;
+        }
+        if (!isDownload && (isShowWait || _holdSaves))
+        {
+            if (isShowWait) _droppedWhileWaiting = true;
+            Client.Log("[ModArchive] Save dropped: " + (isShowWait ? "a cloud check is running" : "the progress is being reloaded"));
+            return;
+        }
+        string? content;
+        if (isDownload)
+        {
+            if (!IsDownloadedDocument(archive, out var reason))
+            {
+                Client.LogError($"[ModArchive] A downloaded file was refused: {reason}");
+                return;
+            }
+            content = archive;
+        }
+        else
+        {
+            // Our own writer makes the text; anything else here would replace a good file with garbage.
+            var t = (archive ?? "").AsSpan().Trim();
+            if (t.Length < 2 || t[0] != '{' || t[^1] != '}')
+            {
+                Client.LogError("[ModArchive] A save that is not a JSON object was refused");
+                return;
+            }
+            content = AESUtil.DefaultEncrypt(archive!);
+            if (content == null)
+            {
+                // Plain JSON is a readable archive too; dropping the save would lose the progress.
+                if (!_warnedPlain) Client.LogError("[ModArchive] No usable key material; the progress is written unencrypted");
+                _warnedPlain = true;
+                content = archive!;
+            }
+        }
+        CacheFile.Save(ArchiveName, content);
         TweenArchiveBackUp?.Kill();
-        _pendingBackUp = archive;
+        // The name is fixed now, so a sign-out within the 5 s cannot send this content elsewhere.
+        _pendingBackUp = (ArchiveBackUpName, content);
         TweenArchiveBackUp = Platform.Current.Tweens.DelayedCall(BackUpDelay, FlushBackUp, unscaled: true, target: this);
     }
 
@@ -50,11 +241,365 @@ public class ModArchive : IModBase
     {
         TweenArchiveBackUp?.Kill();
         TweenArchiveBackUp = null;
-        if (_pendingBackUp == null) return;
-        var text = _pendingBackUp;
+        if (_pendingBackUp is not { } b) return;
         _pendingBackUp = null;
-        CacheFile.Save(ArchiveBackUpName, text);
+        if (isDeleting) return;
+        CacheFile.Save(b.Name, b.Content);
     }
 
-    private string? _pendingBackUp;
+    private void DropBackUp(string? underFolder = null)
+    {
+        if (underFolder != null && _pendingBackUp is { } b && !b.Name.StartsWith(underFolder, StringComparison.Ordinal)) return;
+        TweenArchiveBackUp?.Kill();
+        TweenArchiveBackUp = null;
+        _pendingBackUp = null;
+    }
+
+    // ---- cloud ----
+
+    /// <summary>
+    /// Compares the cloud copy with the local progress: downloads a higher or the only copy,
+    /// otherwise uploads. A failed metadata call does nothing, since "no answer" is not "no file":
+    /// the account has no cloud copy yet only when the answer says "Exists" false or the host
+    /// knows for certain.
+    /// </summary>
+    public void CheckArchive(bool isWaitting)
+    {
+        if (isDeleting || _reloading || isChecking) return;
+        if (!SignedInOrLeave("cloud check")) return;
+        isChecking = true;
+        isShowWait = isWaitting;
+        _droppedWhileWaiting = false;
+        int id = ++_checkId;
+        string name = ArchiveName;
+        // Taken now: a save while the answer is on its way would make a fresh sign-in look like a known account.
+        bool hadMain = CacheFile.IsFileExist(name);
+        if (isWaitting) Try("wait tip", () => Host.ShowWait(Kit_Local.Get("Loading") + "..."));
+        AskNative("cloud file metadata", cb => Client.Inst!.ZOA.GetCloudFileMetadata(name, cb), answer =>
+        {
+            if (isWaitting) Try("wait tip", Host.HideWait);
+            if (id != _checkId || isDeleting || !isChecking) return;
+            if (ArchiveName != name)
+            {
+                Client.Log("[ModArchive] The account changed during the cloud check; its answer is ignored");
+                EndCheck(true);
+                return;
+            }
+            bool missing = false;
+            if (answer == null) Try("cloud file", () => missing = Host.IsCloudFileSurelyMissing(name));
+            if (answer == null && !missing)
+            {
+                Client.LogError("[ModArchive] The cloud check failed; nothing is uploaded or downloaded");
+                EndCheck(true);
+                return;
+            }
+            if (missing || !answer!["Exists"].OptBool(true))
+            {
+                // The account's first copy: the progress played before the first sign-in.
+                EndCheck(false);
+                UploadArchive(true, null);
+                return;
+            }
+            if (!hadMain || answer["Level"].OptInt(0) > LocalLevel())
+            {
+                DownloadArchive(isShowWait);
+                return;
+            }
+            EndCheck(false);
+            UploadArchive(false, null);
+        });
+    }
+
+    // Saves dropped during a waiting check are written once it is over, unless an upload writes them anyway.
+    private void EndCheck(bool writeDropped)
+    {
+        bool dropped = _droppedWhileWaiting;
+        isChecking = false;
+        isShowWait = false;
+        _droppedWhileWaiting = false;
+        if (writeDropped && dropped) Client.Inst?.SaveAllInfo();
+    }
+
+    /// <summary>Uploads the signed-out file (<paramref name="isLocal"/>) or the account's main file as the cloud copy, with the local level.</summary>
+    public void UploadArchive(bool isLocal, Action<bool>? onDone)
+    {
+        if (isDeleting || !SignedInOrLeave("upload"))
+        {
+            Try("upload completion", () => onDone?.Invoke(false));
+            return;
+        }
+        string name = ArchiveName;
+        string path = isLocal ? ArchiveLocalPath : ArchiveCloudPath;
+        // Written before the upload, so the file carries every change the "Level" counts.
+        Client.Inst?.SaveAllInfo();
+        var param = new JObject { ["Level"] = LocalLevel() };
+        AskNative("cloud upload", cb => Client.Inst!.ZOA.UploadCloudFile(name, path, param, cb), answer =>
+        {
+            bool ok = answer?["Status"].OptBool(false) ?? false;
+            if (!ok) Client.LogError("[ModArchive] The cloud upload failed");
+            Try("upload completion", () => onDone?.Invoke(ok));
+        });
+    }
+
+    /// <summary>
+    /// Fetches the cloud copy, stores it once it reads as a document, and reloads. Without an
+    /// address or a usable copy the player continues signed out (the account's files stay).
+    /// </summary>
+    public void DownloadArchive(bool isWaitting)
+    {
+        if (isDeleting) return;
+        if (!SignedInOrLeave("download"))
+        {
+            isChecking = false;
+            return;
+        }
+        // The last local content reaches the backup before anything is replaced.
+        FlushBackUp();
+        string name = ArchiveName;
+        if (isWaitting) Try("wait tip", () => Host.ShowWait(Kit_Local.Get("Loading") + "..."));
+        AskNative("cloud file address", cb => Client.Inst!.ZOA.GetCloudFileUrl(name, cb), answer =>
+        {
+            if (isWaitting) Try("wait tip", Host.HideWait);
+            if (isDeleting) return;
+            if (ArchiveName != name)
+            {
+                Client.Log("[ModArchive] The account changed before the download; it is not made");
+                EndCheck(true);
+                return;
+            }
+            string url = answer?["Url"].OptString("") ?? "";
+            if (url.Length == 0)
+            {
+                LeaveAccount(answer == null ? "The cloud file's address was not given" : "The cloud file has no address");
+                ReloadArchive();
+                return;
+            }
+            Try("wait tip", () => Host.ShowWait(Kit_Local.Get("Loading") + "..."));
+            string? fileRoot = null;
+            Try("cloud folder", () => fileRoot = Host.LocalCloudRoot());
+            ArchiveDownload.Fetch(url, fileRoot, DownloadTimeout, (body, error) => OnDownloaded(name, body, error));
+        });
+    }
+
+    private void OnDownloaded(string name, string? body, string? error)
+    {
+        if (isDeleting) return;
+        if (ArchiveName != name)
+        {
+            Try("wait tip", Host.HideWait);
+            Client.Log("[ModArchive] The account changed during the download; it is not stored");
+            EndCheck(true);
+            return;
+        }
+        if (error == null && !IsDownloadedDocument(body, out var reason)) error = reason;
+        if (error != null)
+        {
+            Try("wait tip", Host.HideWait);
+            LeaveAccount("The cloud copy could not be downloaded: " + error);
+            ReloadArchive();
+            return;
+        }
+        HoldSaves();
+        SaveArchive(body!, true);
+        Platform.Current.MainThread.Post(() =>
+        {
+            Try("wait tip", Host.HideWait);
+            ReloadArchive();
+        });
+    }
+
+    /// <summary>
+    /// Reloads every module from the files behind the loading tip, then returns to the main
+    /// window. Saves are held from here until the files have been read.
+    /// </summary>
+    public void ReloadArchive()
+    {
+        var client = Client.Inst;
+        if (isDeleting || client == null) return;
+        if (_reloading)
+        {
+            Client.Log("[ModArchive] A reload is already running");
+            return;
+        }
+        if (!client.Inited)
+        {
+            _holdSaves = false;
+            Client.LogError("[ModArchive] A reload was asked before start-up ended; ignored");
+            return;
+        }
+        _reloading = true;
+        isChecking = false;
+        isShowWait = false;
+        _droppedWhileWaiting = false;
+        HoldSaves();
+        Try("theme", () => Host.SetTheme(true, true));
+        bool covered = false, completed = false, shown = false;
+        void Covered()
+        {
+            if (covered) return;
+            covered = true;
+            Try("routines", Host.StopAllRoutines);
+            Try("guide", Host.HideGuide);
+            Try("wait tip", Host.HideWait);
+            Try("windows", Host.CloseAllWindows);
+            Try("match scene", Host.ClearMatchScene);
+            client.ReloadInfo(() =>
+            {
+                _holdSaves = false;
+                _reloading = false;
+                if (shown) Try("loading tip", Host.HideLoading);
+                else Completed();
+            });
+        }
+        void Completed()
+        {
+            if (completed) return;
+            completed = true;
+            Try("main window", () =>
+            {
+                if (Host.IsGameScreenOpen()) Host.GoToMainScreen();
+                else Host.ShowMainWindow();
+            });
+            Try("theme", () => Host.SetTheme(false, true));
+        }
+        Try("loading tip", () => shown = Host.ShowLoading(Covered, "Refreshing", 3f, Completed));
+        if (!covered) Covered();
+    }
+
+    /// <summary>
+    /// Sign-out (<paramref name="isAll"/> false): deletes the account's local folder. Account
+    /// deletion (true): deletes the cloud copy, then every local progress file, and quits.
+    /// </summary>
+    public void DeleteArchive(string userID, bool isAll)
+    {
+        if (!isAll)
+        {
+            string id = (userID ?? "").Replace(" ", "");
+            if (id.Length == 0) return;
+            if (!SafePath.IsSafeSegment(id))
+            {
+                Client.LogError("[ModArchive] The user id is not a plain folder name; no folder is deleted");
+                return;
+            }
+            DropBackUp(id + "/");
+            CacheFile.DeleteDir(id + "/");
+            return;
+        }
+        if (isDeleting || _deletionRunning) return;
+        _deletionRunning = true;
+        Try("wait tip", () => Host.ShowWait(Kit_Local.Get("Deleting your account...")));
+        void Result(bool ok)
+        {
+            Try("wait tip", () => Host.SetWaitInfo(Kit_Local.Get(ok ? "Delete Successful" : "Delete Failed")));
+            Platform.Current.Tweens.DelayedCall(2f, () =>
+            {
+                Try("wait tip", Host.HideWait);
+                if (ok) FinishDeletion();
+                else _deletionRunning = false;
+            }, unscaled: true, target: this);
+        }
+        if (IsSignIn)
+        {
+            string name = ArchiveName;
+            AskNative("cloud file deletion", cb => Client.Inst!.ZOA.DeleteCloudFile(name, cb), answer => Result(answer?["Status"].OptBool(false) ?? false));
+        }
+        else Result(true);
+    }
+
+    private void FinishDeletion()
+    {
+        // Nothing may write again, not even a backup already on its way.
+        isDeleting = true;
+        DropBackUp();
+        Client.Inst?.CancelDeferredSave();
+        if (AccountFolder() is { } u) CacheFile.DeleteDir(u + "/");
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(CacheFile.RootDir, ALL_MOD_INFO + "*"))
+                CacheFile.DeleteFile(Path.GetFileName(f));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Client.LogError("[ModArchive] The progress files could not all be deleted: " + e.Message);
+        }
+        if (UserId.Length > 0) SetUserId("");
+        Try("quit", Host.Quit);
+    }
+
+    // ---- helpers ----
+
+    private int LocalLevel()
+    {
+        int level = 1;
+        Try("level", () => level = Host.UnlockLevelIndex());
+        return level;
+    }
+
+    // An id that cannot name a folder is cleared, so storage and the shown sign-in agree.
+    private bool SignedInOrLeave(string what)
+    {
+        if (UserId.Length == 0) return false;
+        if (AccountFolder() != null) return true;
+        Client.LogError($"[ModArchive] No {what} with an unusable user id; continuing signed out");
+        SetUserId("");
+        return false;
+    }
+
+    // Leaves the account for the signed-out files; what was played stays in the account's files.
+    private void LeaveAccount(string why)
+    {
+        Client.LogError("[ModArchive] " + why + "; continuing signed out");
+        if (CacheFile.IsFileExist(ArchiveName))
+        {
+            isShowWait = false;
+            Client.Inst?.SaveAllInfo();
+            FlushBackUp();
+        }
+        HoldSaves();
+        SetUserId("");
+    }
+
+    private void HoldSaves()
+    {
+        _holdSaves = true;
+        Client.Inst?.CancelDeferredSave();
+    }
+
+    private static void SetUserId(string id)
+    {
+        var login = Client.Inst?.Login;
+        if (login != null) login.UserID = id;
+    }
+
+    /// <summary>Calls the native side once; no answer within <see cref="CloudAnswerTimeout"/> counts as none.</summary>
+    private void AskNative(string what, Action<Action<JObject?>> call, Action<JObject?> onAnswer)
+    {
+        bool done = false;
+        Tween? timer = null;
+        void Finish(JObject? answer, bool timedOut)
+        {
+            if (done)
+            {
+                if (!timedOut) Client.Log($"[ModArchive] A late answer to the {what} was ignored");
+                return;
+            }
+            done = true;
+            timer?.Kill();
+            if (timedOut) Client.LogError($"[ModArchive] The {what} was not answered within {CloudAnswerTimeout} s");
+            Try(what, () => onAnswer(answer));
+        }
+        if (Client.Inst?.ZOA == null)
+        {
+            Finish(null, false);
+            return;
+        }
+        timer = Platform.Current.Tweens.DelayedCall(CloudAnswerTimeout, () => Finish(null, true), unscaled: true, target: this);
+        Try(what, () => call(a => Finish(a, false)));
+    }
+
+    private static void Try(string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Client.LogError($"[ModArchive] {what} failed: {e}"); }
+    }
 }
