@@ -1,0 +1,17 @@
+namespace Quorvel.Engine.Data;
+
+/// <summary>
+/// One thing wrong with a table file: which table, where (line, row id, column when known) and
+/// what. <see cref="RowSkipped"/> tells whether the loader left the row out.
+/// </summary>
+public sealed record TableFault(string Table, int Line, string? RowId, string? Column, string Message, bool RowSkipped = false)
+{
+    public override string ToString()
+    {
+        var where = "Table " + Table;
+        if (Line > 0) where += ", line " + Line;
+        if (RowId != null) where += ", row " + RowId;
+        if (Column != null) where += ", column " + Column;
+        return where + ": " + Message + (RowSkipped ? "; row skipped" : "");
+    }
+}
