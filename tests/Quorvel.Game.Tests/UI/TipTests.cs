@@ -42,7 +42,7 @@ public class TipTests
     }
 
     [Fact]
-    public void The_loading_wait_holds_while_the_game_clock_stops_and_the_dots_type_on_real_time()
+    public void The_loading_wait_ends_on_real_time_even_while_the_game_clock_stops()
     {
         using var f = new GameUIFixture();
         int completes = 0;
@@ -50,14 +50,15 @@ public class TipTests
         var tip = UIHubProbe.LoadingTip()!;
         var dots = TextAt(tip, "LoadTip/Ing");
         Assert.Equal("", dots.Text);
+        // A reload may start while the level is paused; the overlay must still lift.
         f.TimeScale = 0;
         Component_LoadingTip.Hide();
-        f.Step(90);                                  // 1.5 s: two dots of three
-        Assert.Equal("..", dots.Text);
-        f.Step(100);
+        f.Step(30);                                  // 0.5 s: not yet
         Assert.Equal(0, completes);
-        f.TimeScale = 1;
-        f.Step(64);
+        f.Step(40);                                  // past the 1 s minimum of the clock
+        Assert.Equal(1, completes);
+        f.Step(30);
+        Assert.False(tip.IsOpen);
         Assert.Equal(1, completes);
     }
 

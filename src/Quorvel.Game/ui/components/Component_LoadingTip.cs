@@ -79,12 +79,15 @@ public sealed class Component_LoadingTip : UIComponent
         Msg?.OnDone?.Invoke();
     }
 
-    /// <summary>Waits out the rest of the minimum time on the game clock, then fades out and closes.</summary>
+    /// <summary>
+    /// Waits out the rest of the minimum time, then fades out and closes. The wait runs on real
+    /// time: a reload can start while the level's clock is stopped, and the overlay must still lift.
+    /// </summary>
     public override void Close()
     {
         if (!IsOpen || closing != null) return;
         float remaining = (Msg?.DelayTime ?? 0) - (Utility.Stamp_NowDateTime - startTime);
-        if (remaining > 0) closing = Tw.DelayedCall(remaining, FadeOut, unscaled: false);
+        if (remaining > 0) closing = Tw.DelayedCall(remaining, FadeOut, unscaled: true);
         else FadeOut();
     }
 
