@@ -78,6 +78,12 @@ public sealed class RotateWithMouse : Behaviour
         }
     }
 
+    /// <summary>Ends any inertia, for a level that starts with the sphere facing front.</summary>
+    public void StopMotion()
+    {
+        OffsetX = OffsetY = 0;
+    }
+
     // Without a board the drag state is kept here.
     private bool _dragging;
 

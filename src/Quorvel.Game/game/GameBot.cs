@@ -1,0 +1,197 @@
+using System.Numerics;
+using Quorvel.Engine;
+
+namespace Quorvel.Game;
+
+/// <summary>
+/// Plays the board headless the way a careful player would, through the real input path: it
+/// picks an object, works out where it shows on the screen and presses and releases there, so
+/// the engine's ray picks and pointer events do the rest. It finishes the kinds already on the
+/// tray first, starts a new kind only when the tray can still take all three, and turns the
+/// sphere with a drag when nothing it wants is in sight.
+/// </summary>
+public sealed class GameBot
+{
+    private enum Phase { Choose, Release, Confirm, Drag, Settle }
+
+    private readonly HeadlessHost _host;
+    private readonly GameManager _board;
+    private readonly List<RaycastHit> _hits = new();
+    private Phase _phase = Phase.Choose;
+    private MatchThing? _target;
+    private int _wait;
+    private int _dragStep;
+    private Vector2 _dragFrom, _dragTo;
+    private int _idleFrames;
+    private int _dragCount;
+
+    public GameBot(HeadlessHost host, GameManager board)
+    {
+        _host = host;
+        _board = board;
+    }
+
+    /// <summary>Taps sent (press and release over an object).</summary>
+    public int Taps { get; private set; }
+    /// <summary>Drags sent to turn the sphere.</summary>
+    public int Drags { get; private set; }
+    /// <summary>Taps that did not send their object to the tray.</summary>
+    public int MissedTaps { get; private set; }
+
+    /// <summary>Frames a drag takes from press to release.</summary>
+    public int DragFrames = 12;
+
+    /// <summary>Sets the input for the coming frame; call once before every <see cref="HeadlessHost.Step"/>.</summary>
+    public void BeforeFrame()
+    {
+        var input = _host.Input;
+        switch (_phase)
+        {
+            case Phase.Release:
+                input.Up();
+                _phase = Phase.Confirm;
+                _wait = 3;
+                return;
+            case Phase.Confirm:
+                if (_target == null || _target.State != MatchState.Normal || _target.IsReleased)
+                {
+                    _phase = Phase.Choose;
+                    break;
+                }
+                if (--_wait > 0) return;
+                // The tap did not take (the object drifted, or the board refused it): choose again.
+                MissedTaps++;
+                _phase = Phase.Choose;
+                break;
+            case Phase.Drag:
+                _dragStep++;
+                float k = MathF.Min(1f, (float)_dragStep / DragFrames);
+                input.MoveTo(Vector2.Lerp(_dragFrom, _dragTo, k).X, Vector2.Lerp(_dragFrom, _dragTo, k).Y);
+                if (_dragStep > DragFrames)
+                {
+                    input.Up();
+                    _phase = Phase.Settle;
+                    _wait = 20;
+                }
+                return;
+            case Phase.Settle:
+                if (--_wait > 0) return;
+                _phase = Phase.Choose;
+                break;
+        }
+
+        if (!_board.IsPlaying || !_board.SelectEnable) return;
+        if (_board.IsTableFull) return;
+        var pick = ChooseTarget(out var screen, out bool wantsMore);
+        if (pick != null)
+        {
+            _idleFrames = 0;
+            _target = pick;
+            input.Down(screen.X, screen.Y);
+            Taps++;
+            _phase = Phase.Release;
+            return;
+        }
+        // Nothing to tap now: wait for landings, or turn the sphere when an object we need is out of sight.
+        if (!wantsMore) return;
+        if (_board.HasItemOnFly) return;
+        if (++_idleFrames < 4) return;
+        _idleFrames = 0;
+        StartDrag();
+    }
+
+    /// <summary>Runs frames until the level is won or lost, or <paramref name="maxFrames"/> have passed; answers whether it was won.</summary>
+    public bool PlayLevel(int maxFrames = 60 * 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (_board.State == GameState.End && _board.Level != null) return _board.AllMatchItems.Count == 0;
+            BeforeFrame();
+            _host.Step();
+        }
+        return false;
+    }
+
+    // ---- choosing ----
+
+    private MatchThing? ChooseTarget(out Vector2 screen, out bool wantsMore)
+    {
+        screen = default;
+        wantsMore = false;
+        var counts = new Dictionary<int, int>();
+        foreach (var m in _board.TableMatchItems) counts[m.TypeID] = counts.GetValueOrDefault(m.TypeID) + 1;
+        int onTray = _board.TableMatchItems.Count;
+        int free = GameManager.MAX_STORE_NUM - onTray;
+        int need = 0;
+        foreach (var n in counts.Values) need += (3 - n % 3) % 3;
+
+        // Finish what is on the tray, the fullest kind first.
+        foreach (var kind in counts.OrderByDescending(p => p.Value % 3).Select(p => p.Key))
+        {
+            if (counts[kind] % 3 == 0) continue;
+            bool exists = false;
+            foreach (var m in _board.AllMatchItems)
+            {
+                if (m.State != MatchState.Normal || m.TypeID != kind) continue;
+                exists = true;
+                if (Visible(m, out screen)) return m;
+            }
+            if (exists) wantsMore = true;
+        }
+        // A new kind only when all three of it still fit beside what is pending.
+        if (need + 3 > free) return null;
+        MatchThing? best = null;
+        Vector2 bestScreen = default;
+        float bestDepth = float.MaxValue;
+        foreach (var m in _board.AllMatchItems)
+        {
+            if (m.State != MatchState.Normal || (counts.GetValueOrDefault(m.TypeID) % 3) != 0) continue;
+            wantsMore = true;
+            if (!Visible(m, out var s)) continue;
+            // The nearest to the camera first: it is the least likely to be covered next frame.
+            float depth = _board.GameCamera.WorldToViewportPoint(m.mTransform.Position).Z;
+            if (depth < bestDepth) { best = m; bestScreen = s; bestDepth = depth; }
+        }
+        screen = bestScreen;
+        return best;
+    }
+
+    private static readonly Vector2[] Probe = { Vector2.Zero, new(0.3f, 0), new(-0.3f, 0), new(0, 0.3f), new(0, -0.3f) };
+
+    /// <summary>Where on the screen a press lands on <paramref name="m"/> first, if anywhere.</summary>
+    private bool Visible(MatchThing m, out Vector2 screen)
+    {
+        screen = default;
+        var cam = _board.GameCamera;
+        var centre = m.mTransform.Position;
+        float r = 0.5f * m.mTransform.LossyScale.X;
+        foreach (var d in Probe)
+        {
+            var world = centre + new Vector3(d.X, d.Y, 0) * r * 2;
+            var sp = cam.WorldToScreenPoint(world);
+            if (sp.X < 1 || sp.Y < 1 || sp.X > cam.PixelWidth - 1 || sp.Y > cam.PixelHeight - 1) continue;
+            var p = new Vector2(sp.X, sp.Y);
+            if (!_host.Platform.Physics.Raycast(cam.ScreenPointToRay(p), 1000f, Layers.All, out var hit)) continue;
+            if (hit.GameObject.GetComponentInParent<IMonoBehavior>()?.Owner != m) continue;
+            screen = p;
+            return true;
+        }
+        return false;
+    }
+
+    private void StartDrag()
+    {
+        var cam = _board.GameCamera;
+        var centre = cam.WorldToScreenPoint(_board.SphereTransform.Position);
+        // Alternate directions so the sphere shows every side over a few drags.
+        float a = _dragCount++ * 2.1f;
+        var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        float len = cam.PixelWidth * 0.3f;
+        _dragFrom = new Vector2(centre.X, centre.Y) - dir * len * 0.5f;
+        _dragTo = _dragFrom + dir * len;
+        _dragStep = 0;
+        _host.Input.Down(_dragFrom.X, _dragFrom.Y);
+        Drags++;
+        _phase = Phase.Drag;
+    }
+}

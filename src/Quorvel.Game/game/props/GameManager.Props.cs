@@ -1,0 +1,310 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Tweening;
+using Quorvel.GameClient;
+using Quorvel.Plugin;
+
+namespace Quorvel.Game;
+
+/// <summary>The props that act on the board: hint, freeze, magnet, extra time and the undo of tray moves.</summary>
+public sealed partial class GameManager
+{
+    public const string MagnetAsset = "Prefab/Magnet";
+
+    /// <summary>The magnet while it flies; dropped with the level.</summary>
+    public GameObject? MagnetObject { get; private set; }
+
+    /// <summary>The tray shows fewer than six different kinds.</summary>
+    public bool CanHit => TableMatchItems.Select(m => m.TypeID).Distinct().Count() < 6;
+
+    // ---- hint ----
+
+    /// <summary>Sends the objects that complete a tray kind (or three of a new one) to the tray; false, changing nothing, when refused.</summary>
+    public bool Hint()
+    {
+        if (!CanHit || State != GameState.Playing || IsTableFull || HasItemOnDrag) return false;
+
+        int kind, n;
+        if (TableMatchItems.Count == 0)
+        {
+            var first = FirstNormal(null);
+            if (first == null) return false;
+            kind = first.TypeID;
+            n = 3;
+        }
+        else
+        {
+            kind = 0;
+            n = 0;
+            foreach (var g in TrayGroups())
+            {
+                if (g.Count == 2) { kind = g.Kind; n = 1; break; }
+                if (g.Count == 1) { kind = g.Kind; n = 2; }
+            }
+            if (n == 0)
+            {
+                var first = FirstNormal(null);
+                if (first == null) return false;
+                kind = first.TypeID;
+                n = 3;
+            }
+        }
+        if (n + TableMatchItems.Count > MAX_STORE_NUM) return false;
+
+        int sent = 0;
+        foreach (var m in AllMatchItems.ToArray())
+        {
+            if (m.State != MatchState.Normal || m.TypeID != kind) continue;
+            m.ForceAddToTable();
+            if (++sent == n)
+            {
+                ReportUse(ItemEnum.Hint, "Hint");
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // ---- the next object to tap, for the tutorial finger ----
+
+    public MatchThing? FindNextMatchItem()
+    {
+        if (AllMatchItems.Count == 0) return null;
+        if (TableMatchItems.Count == 0) return FirstNormal(null);
+        foreach (var g in TrayGroups())
+        {
+            if (g.Count < 2) continue;
+            var found = FirstNormal(g.Kind);
+            if (found != null) return found;
+            break;
+        }
+        return FirstNormal(TableMatchItems.Last!.Value.TypeID);
+    }
+
+    // ---- freeze ----
+
+    /// <summary>Stops the clock for ten seconds; false when refused (also on a level without a clock, where it would do nothing).</summary>
+    public bool Freeze()
+    {
+        if (State != GameState.Playing || IsTableFull || !IsTimed) return false;
+        FreezeTime = 10;
+        AddTimeTotal += 10;
+        ReportUse(ItemEnum.FreezeTime, "Freeze");
+        return true;
+    }
+
+    // ---- start props ----
+
+    /// <summary>After a fresh spawn: the magnet, then extra time, then play.</summary>
+    public void UseStartProp()
+    {
+        EnterState(GameState.StartProp);
+        int attempt = Attempt;
+        Magnet(() =>
+        {
+            if (attempt != Attempt) return;
+            ExtraTime(() =>
+            {
+                if (attempt != Attempt) return;
+                EnterState(GameState.Playing);
+                AllMatchCount = AllMatchItems.Count;
+                BoardLinks.Do(Links.ShowGuide, "ShowGuide");
+                // A magnet that took every object has won the level.
+                if (AllMatchItems.Count == 0) GameWin();
+            });
+        });
+    }
+
+    public void Magnet(Action onDone)
+    {
+        if (!BoardLinks.Ask(() => Links.IsItemSelected(ItemEnum.Magnet), false, "IsSelected")) { onDone(); return; }
+        ReportUse(ItemEnum.Magnet, "Magnet");
+        int attempt = Attempt;
+        bool answered = false;
+        BoardLinks.Do(() => Links.UseItem(ItemEnum.Magnet, 1, ok =>
+        {
+            if (answered) return;
+            answered = true;
+            if (attempt != Attempt) return;
+            if (!ok)
+            {
+                Log.Error("[GameManager] The magnet could not be spent; it is not used");
+                onDone();
+                return;
+            }
+            FlyMagnet(onDone);
+        }), "Use Magnet");
+    }
+
+    private void FlyMagnet(Action onDone)
+    {
+        var magnet = SceneLoader.Load(_platform.Resources, MagnetAsset, MagnetPos);
+        if (magnet == null)
+        {
+            Log.Error($"[GameManager] \"{MagnetAsset}\" could not be loaded; the magnet is skipped");
+            onDone();
+            return;
+        }
+        MagnetObject = magnet;
+        var t = magnet.Transform;
+        t.LocalPosition = new Vector3(-10, 0, 0);
+        int attempt = Attempt;
+        t.TweenMoveX(0, 0.5f).SetEase(Ease.InOutBack).OnComplete(() =>
+        {
+            if (attempt != Attempt) return;
+            var chosen = ChooseMagnetMatchObjects(t);
+            _platform.Tweens.DelayedCall(0.5f, () =>
+            {
+                if (attempt != Attempt) return;
+                t.TweenMoveX(10, 0.5f).SetEase(Ease.InOutBack).OnComplete(() =>
+                {
+                    if (attempt != Attempt) return;
+                    EndMagnetMatch(chosen);
+                    DropMagnet();
+                    onDone();
+                });
+            }, target: this);
+        });
+    }
+
+    /// <summary>Pulls every object of the first three kinds still in the sphere into a grid before the magnet.</summary>
+    public List<MatchThing> ChooseMagnetMatchObjects(Transform magnetPos)
+    {
+        var kinds = new List<int>(3);
+        foreach (var m in AllMatchItems)
+        {
+            if (kinds.Count == 3) break;
+            if (m.State == MatchState.Normal && !kinds.Contains(m.TypeID)) kinds.Add(m.TypeID);
+        }
+        var chosen = new List<MatchThing>();
+        for (int i = 0; i < AllMatchItems.Count; i++)
+        {
+            var m = AllMatchItems[i];
+            // Only sphere objects: one on its way to the tray would leave a ghost slot behind.
+            if (m.State != MatchState.Normal || !kinds.Contains(m.TypeID)) continue;
+            m.AddToTarget(magnetPos, i);
+            chosen.Add(m);
+        }
+        return chosen;
+    }
+
+    /// <summary>The pulled objects leave play, uncounted; they are taken off the magnet first, so its end is not theirs.</summary>
+    public void EndMagnetMatch(List<MatchThing> matchObjects)
+    {
+        foreach (var m in matchObjects)
+        {
+            AllMatchItems.Remove(m);
+            if (MagnetObject != null && m.mTransform.IsChildOf(MagnetObject.Transform)) m.mTransform.SetParent(MagnetPos, true);
+            m.Disappear(null);
+        }
+    }
+
+    private void DropMagnet()
+    {
+        var magnet = MagnetObject;
+        MagnetObject = null;
+        if (magnet == null || magnet.IsDestroyed) return;
+        // Pooled instances must never go down with it.
+        var relays = new List<IMonoBehavior>();
+        magnet.GetComponentsInChildren(relays, true);
+        foreach (var r in relays)
+            if (r.Owner is MatchThing mt && !ReferenceEquals(mt.gameObject, magnet)) mt.mTransform.SetParent(MagnetPos, true);
+        GameObject.Destroy(magnet);
+    }
+
+    /// <summary>The start extra time: the window's animation, then sixty seconds more.</summary>
+    public void ExtraTime(Action onDone)
+    {
+        if (!BoardLinks.Ask(() => Links.IsItemSelected(ItemEnum.ExtraTime), false, "IsSelected")) { onDone(); return; }
+        // A level without a clock has nothing to extend; the item is kept.
+        if (!IsTimed) { onDone(); return; }
+        ReportUse(ItemEnum.ExtraTime, "ExtraTime");
+        int attempt = Attempt;
+        bool answered = false;
+        BoardLinks.Do(() => Links.UseItem(ItemEnum.ExtraTime, 1, ok =>
+        {
+            if (answered) return;
+            answered = true;
+            if (attempt != Attempt) return;
+            if (!ok)
+            {
+                Log.Error("[GameManager] The extra time could not be spent; it is not used");
+                onDone();
+                return;
+            }
+            BoardLinks.Do(() => Links.Hud.ExtraTime(() =>
+            {
+                if (attempt == Attempt) AddExtraTime(onDone);
+            }), "ExtraTime");
+        }), "Use ExtraTime");
+    }
+
+    /// <summary>Sixty seconds more, counted up on real time; <paramref name="onDone"/> half a second after.</summary>
+    public void AddExtraTime(Action onDone)
+    {
+        EnterState(GameState.StartProp);
+        CountDownTipTime = 1;
+        int attempt = Attempt;
+        void Done()
+        {
+            _platform.Tweens.DelayedCall(0.5f, () => { if (attempt == Attempt) onDone(); }, unscaled: true, target: this);
+        }
+        if (!IsTimed)
+        {
+            Log.Error("[GameManager] Extra time on a level without a clock; nothing is added");
+            Done();
+            return;
+        }
+        AddTimeTotal += 60;
+        float from = CountDownTime;
+        Tw.Engine.To(() => CountDownTime, v => CountDownTime = v, from + 60, 1f).SetUnscaled().SetTarget(this).OnComplete(() =>
+        {
+            if (attempt == Attempt) Done();
+        });
+    }
+
+    // ---- undo ----
+
+    /// <summary>Sends the last tray object back to the sphere; false when the tray is empty or its last object is not resting.</summary>
+    public bool RevertLastOpt()
+    {
+        var last = TableMatchItems.Last;
+        if (last == null || last.Value.State != MatchState.Table) return false;
+        if (!last.Value.RevertMatch()) return false;
+        TableMatchItems.RemoveLast();
+        return true;
+    }
+
+    // ---- helpers ----
+
+    private readonly record struct TrayGroup(int Kind, int Count);
+
+    /// <summary>The tray's kinds in the order they first appear, with their counts.</summary>
+    private List<TrayGroup> TrayGroups()
+    {
+        var groups = new List<TrayGroup>();
+        foreach (var m in TableMatchItems)
+        {
+            int at = groups.FindIndex(g => g.Kind == m.TypeID);
+            if (at < 0) groups.Add(new TrayGroup(m.TypeID, 1));
+            else groups[at] = groups[at] with { Count = groups[at].Count + 1 };
+        }
+        return groups;
+    }
+
+    private MatchThing? FirstNormal(int? kind)
+    {
+        foreach (var m in AllMatchItems)
+            if (m.State == MatchState.Normal && (kind == null || m.TypeID == kind)) return m;
+        return null;
+    }
+
+    private void ReportUse(ItemEnum item, string name)
+    {
+        var p = new JObject();
+        p.Add("level", LevelIndex);
+        p.Add("Itemname", name);
+        p.Add("Itemnum", BoardLinks.Ask(() => Links.ItemAmount(item), 0, "Amount"));
+        BoardLinks.Do(() => Links.Report("Use_Items", p), "Report Use_Items");
+    }
+}
