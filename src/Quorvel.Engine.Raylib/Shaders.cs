@@ -60,9 +60,9 @@ internal static class Shaders
             float diffuse = clamp((ndl + 0.35) / 1.35, 0.0, 1.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 h = normalize(lightDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * specStrength * smoothstep(0.0, 0.2, ndl);
+            float highlight = pow(max(dot(n, h), 0.0), 40.0) * specStrength * smoothstep(0.0, 0.2, ndl);
             float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rimStrength;
-            vec3 color = base * (ambient + lightColor * diffuse) + lightColor * spec + rimColor * rim;
+            vec3 color = base * (ambient + lightColor * diffuse) + lightColor * highlight + rimColor * rim;
             finalColor = vec4(color, fragColor.a * colDiffuse.a);
         }
         """;
