@@ -25,7 +25,7 @@ public class ArchiveBench
         _dataPath = Path.Combine(Path.GetTempPath(), "quorvel-bench-" + Guid.NewGuid().ToString("N"));
         _host = new HeadlessHost(dataPath: _dataPath);
         _archive = new ModArchive();
-        _document = BuildDocument(20 * 1024);
+        _document = SampleDocuments.Progress(20 * 1024);
         Write();
         if (_archive.GetArchive(false) != _document.ToString()) throw new InvalidOperationException("the archive did not write the document");
     }
@@ -45,28 +45,5 @@ public class ArchiveBench
         _archive.SaveArchive(_document.ToString(), false);
         // Lets the replaced backup timers go, as the next frame would.
         _host.Platform.Tweens.Tick();
-    }
-
-    private static JObject BuildDocument(int targetBytes)
-    {
-        var random = new Random(7);
-        const long now = 1_766_448_000L;
-        var records = new JArray();
-        var doc = new JObject
-        {
-            { "ModPlayer", new JObject { { "Level", 212 }, { "Coin", 8_450 }, { "NickName", "Zoë" } } },
-            { "ModGame", new JObject { { "UnlockLevelIndex", 212 }, { "Records", records } } },
-        };
-        for (int i = 1; doc.ToString().Length < targetBytes; i++)
-        {
-            records.Add(new JObject
-            {
-                { "Id", i },
-                { "Stars", random.Next(0, 4) },
-                { "Best", Math.Round(random.NextDouble() * 180, 2) },
-                { "Last", now - random.Next(0, 9_000_000) },
-            });
-        }
-        return doc;
     }
 }

@@ -232,12 +232,10 @@ public class ModConfig : IModBase
     private bool ReadBool(string key, bool current) => ReadBool(this[key], key, current);
     private int ReadInt(string key, int current) => ReadInt(this[key], key, current);
 
-    // A valid value the reader cannot convert reads differently with two defaults: that is a value of the wrong kind.
     private static bool ReadBool(JToken t, string key, bool def)
     {
         if (!t.IsValid) return def;
-        bool a = t.OptBool(false);
-        if (a == t.OptBool(true)) return a;
+        if (SavedField.TryBool(t, out bool a)) return a;
         WrongValue(key, t, def ? "true" : "false");
         return def;
     }
@@ -245,8 +243,7 @@ public class ModConfig : IModBase
     private static int ReadInt(JToken t, string key, int def)
     {
         if (!t.IsValid) return def;
-        int a = t.OptInt(0);
-        if (a == t.OptInt(1)) return a;
+        if (SavedField.TryInt(t, out int a)) return a;
         WrongValue(key, t, def.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return def;
     }

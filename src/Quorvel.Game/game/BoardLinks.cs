@@ -78,10 +78,7 @@ public sealed class BoardLinks
         }
     };
 
-    public Action<string, JObject> Report = (name, parameters) =>
-    {
-        if (Client.Inst?.ZOA is { } zoa) zoa.ReportEvent(name, parameters);
-    };
+    public Action<string, JObject> Report = (name, parameters) => Client.Inst?.Analytics?.Report(name, parameters);
 
     /// <summary>Plays a sound clip by path ("Audio/Model_Tap").</summary>
     public Action<string> PlaySound = path => Log.Info("[Audio] " + path);

@@ -70,10 +70,7 @@ public sealed class GameLinks
 
     // ---- analytics ----
 
-    public Action<string, JObject> Report = (name, parameters) =>
-    {
-        if (Client.Inst?.ZOA is { } zoa) zoa.ReportEvent(name, parameters);
-    };
+    public Action<string, JObject> Report = (name, parameters) => Client.Inst?.Analytics?.Report(name, parameters);
     /// <summary>The analytics module's level report; it has none yet.</summary>
     public Action<int> ReportLevel = level => { };
     /// <summary>The analytics module's level success report; it has none yet.</summary>

@@ -27,10 +27,7 @@ public sealed class EconomyLinks
     public Action BlockInterAd = () => { };
 
     /// <summary>Reports an analytics event with its parameters.</summary>
-    public Action<string, JObject> Report = (name, parameters) =>
-    {
-        if (Client.Inst?.ZOA is { } zoa) zoa.ReportEvent(name, parameters);
-    };
+    public Action<string, JObject> Report = (name, parameters) => Client.Inst?.Analytics?.Report(name, parameters);
 
     public Func<bool> CanGetActivityReward = () => false;
     /// <summary>The message of the activity window for the current activity.</summary>

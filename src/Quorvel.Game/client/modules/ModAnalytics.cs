@@ -1,6 +1,10 @@
+using Quorvel.Plugin;
+
 namespace Quorvel.GameClient;
 
 /// <summary>The analytics event catalogue; member "ModAnalytics". Registered in its place in the module order; its stages come with its own work.</summary>
 public class ModAnalytics : IModBase
 {
+    /// <summary>Sends one event with its parameters to the native analytics service; every module reports through here.</summary>
+    public void Report(string name, JObject parameters) => Client.Inst?.ZOA?.ReportEvent(name, parameters);
 }

@@ -13,9 +13,7 @@ public static class SavedField
     {
         var t = o[key];
         if (!t.IsValid) return def;
-        // A reader that answers differently for two defaults could not convert the value.
-        int a = t.OptInt(0);
-        if (a == t.OptInt(1)) return a;
+        if (TryInt(t, out int a)) return a;
         Wrong(owner, key, t, def.ToString(CultureInfo.InvariantCulture));
         return def;
     }
@@ -24,8 +22,7 @@ public static class SavedField
     {
         var t = o[key];
         if (!t.IsValid) return def;
-        long a = t.OptLong(0);
-        if (a == t.OptLong(1)) return a;
+        if (TryLong(t, out long a)) return a;
         Wrong(owner, key, t, def.ToString(CultureInfo.InvariantCulture));
         return def;
     }
@@ -34,11 +31,15 @@ public static class SavedField
     {
         var t = o[key];
         if (!t.IsValid) return def;
-        bool a = t.OptBool(false);
-        if (a == t.OptBool(true)) return a;
+        if (TryBool(t, out bool a)) return a;
         Wrong(owner, key, t, def ? "true" : "false");
         return def;
     }
+
+    // A reader that answers differently for two defaults could not convert the value: it is of the wrong kind.
+    public static bool TryInt(JToken t, out int value) { value = t.OptInt(0); return value == t.OptInt(1); }
+    public static bool TryLong(JToken t, out long value) { value = t.OptLong(0); return value == t.OptLong(1); }
+    public static bool TryBool(JToken t, out bool value) { value = t.OptBool(false); return value == t.OptBool(true); }
 
     private static void Wrong(string owner, string key, JToken value, string def) =>
         Client.LogError($"[{owner}] Saved \"{key}\" is not of its kind ({value}); read as {def}");
