@@ -142,33 +142,10 @@ internal sealed class BoardScene : IDisposable
         _levels.InitData(null);
         LargestLevel = _levels.LevelDatas.Values.OrderByDescending(r => r.TypeCount).First().Id;
 
-        var root = GameBoot.Start(Host.Platform, withClient: false)!;
+        var root = GameBoot.LoadRoot(Host.Platform)!;
         Board = GameBoot.AddBoard(root);
-        var links = new BoardLinks
-        {
-            CurrentLevel = () => _current is { } l ? new BoardLevel
-            {
-                Index = l.Index, Countdown = l.Countdown, MatchItems = l.MatchItems, IsTutorial = l.IsTutorial, TutorialModelsPos = l.TutorialModelsPos,
-            } : null,
-            RecordInfo = () => new JObject(),
-            ClearRecordInfo = () => { },
-            AddStartCount = () => { },
-            IsStarClaimUnlock = () => (_current?.Index ?? 1) > 2,
-            UnlockLevelIndex = () => _current?.Index ?? 1,
-            OnGameFail = _ => { },
-            OnGameMatch = _ => { },
-            OnGameWin = () => { },
-            GetModel = models.GetModel,
-            ActivityModelType = () => null,
-            IsModeTypeByID = (type, id) => models.IsModeTypeByID((ModelType)type, id),
-            CheckArchive = () => { },
-            Vibrate = _ => { },
-            Report = (_, _) => { },
-            PlaySound = _ => { },
-            PlayEffect = (_, _, _) => null,
-            Hud = new SilentHud(),
-        };
-        Board.UseLinks(links);
+        var game = new BenchLevels(this, models);
+        Board.Use(new BoardServices { Levels = game, Models = game, Props = game, Feedback = game, Guide = game, Analytics = game, Hud = new SilentHud() });
         _bot = new GameBot(Host, Board);
     }
 
@@ -201,4 +178,39 @@ internal sealed class BoardScene : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+
+    // The game around the board: the shipped tables, nothing spent, nothing heard.
+    private sealed class BenchLevels(BoardScene scene, ModModel models) : ILevelSource, IModelSource, IPropBag, IFeedback, IGuide, IAnalyticsSink
+    {
+        public BoardLevel? CurrentBoardLevel() => scene._current is { } l ? new BoardLevel
+        {
+            Index = l.Index, Countdown = l.Countdown, MatchItems = l.MatchItems, IsTutorial = l.IsTutorial, TutorialModelsPos = l.TutorialModelsPos,
+        } : null;
+        public JObject StoredRecord => new();
+        public void ClearStoredRecord() { }
+        public void CountFreshStart() { }
+        public bool IsStarClaimUnlock => (scene._current?.Index ?? 1) > 2;
+        public int UnlockLevelIndex => scene._current?.Index ?? 1;
+        public void OnGameFail(bool isTimeOut) { }
+        public void OnGameMatch(int matchCount) { }
+        public void OnGameWin() { }
+        public void CheckArchive() { }
+        public GameObject? GetModel(string name) => models.GetModel(name);
+        public bool IsModeTypeByID(int modelType, int id) => models.IsModeTypeByID((ModelType)modelType, id);
+        public int? ActivityModelType() => null;
+        public bool IsItemSelected(ItemEnum item) => false;
+        public int ItemAmount(ItemEnum item) => 0;
+        public void UseItem(ItemEnum item, int count, Action<bool> done) => done(false);
+        public void PlaySound(string path) { }
+        public void Vibrate(int milliseconds) { }
+        public object? PlayEffect(string path, System.Numerics.Vector3 at, Transform? parent) => null;
+        public void DespawnEffect(object handle) { }
+        public void ShowGuide() { }
+        public void CloseGuide(bool completed) { }
+        public void HideGuide() { }
+        public void Report(string name, JObject parameters) { }
+        public void ReportLevel(int level) { }
+        public void ReportLevelSuccess(int level) { }
+        public void ReportLeaderboard(string id, int score) { }
+    }
 }

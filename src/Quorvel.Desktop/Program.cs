@@ -3,7 +3,6 @@ using Quorvel.Desktop;
 using Quorvel.Engine;
 using Quorvel.Engine.Raylib;
 using Quorvel.Game;
-using Quorvel.GameClient;
 using Quorvel.GameUI;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -32,9 +31,7 @@ if (cl.Script != null)
 
 var options = new PlatformOptions { DataPath = cl.DataDir, Seed = cl.Seed };
 using var host = new RaylibHost(options, new RaylibHostOptions { Script = script });
-if (GameBoot.Start(host.Platform) == null) Log.Error("The scene root could not be loaded; showing an empty window");
-GameBoot.StartUI(host.Platform, () => ShowRequested(cl));
-ClientBoot.Start(host.Platform);
+GameBoot.Boot(host.Platform, new GameBootOptions { AfterStart = () => ShowRequested(cl) });
 return host.Run(cl.Frames, cl.Screenshot);
 
 // Lets people and scripted checks look at a window or a tip without playing up to it.

@@ -3,68 +3,6 @@ using System.Text;
 
 namespace Quorvel.Engine.UI;
 
-/// <summary>A stretch of text with one colour and one font size.</summary>
-public readonly record struct RichRun(string Text, Color Color, float Size);
-
-/// <summary>
-/// A run placed in its box: the top-left of its glyph box, relative to the box's top-left
-/// corner with y growing downwards, in the units the advances were measured in.
-/// </summary>
-public readonly record struct PlacedRun(string Text, Color Color, float Size, float X, float Y, float Width, int Line);
-
-/// <summary>One laid-out line: where it starts, its width without trailing spaces, its height and baseline (y down).</summary>
-public readonly record struct TextLine(float X, float Y, float Width, float Height, float Baseline);
-
-/// <summary>How far a character moves the pen at a font size; must grow linearly with the size.</summary>
-public delegate float GlyphAdvance(int codepoint, float size);
-
-/// <summary>The box a text is laid out in and how.</summary>
-public readonly record struct TextBox
-{
-    public float Width { get; init; }
-    public float Height { get; init; }
-    public float FontSize { get; init; }
-    public Color Color { get; init; }
-    public TextAnchor Alignment { get; init; }
-    public bool Wrap { get; init; }
-    public bool BestFit { get; init; }
-    public float LineSpacing { get; init; }
-    public bool Rich { get; init; }
-    /// <summary>Where the baseline sits in a glyph box, as a fraction of the font size from its top.</summary>
-    public float Ascent { get; init; }
-    /// <summary>The smallest fraction of the size best fit may shrink to.</summary>
-    public float MinFitScale { get; init; }
-
-    public TextBox()
-    {
-        FontSize = 44; Color = Color.White; Alignment = TextAnchor.MiddleCenter; Wrap = true;
-        LineSpacing = 1.15f; Rich = true; Ascent = 0.8f; MinFitScale = 0.2f;
-    }
-
-    public static TextBox For(UIText t, float width, float height) => new()
-    {
-        Width = width, Height = height, FontSize = t.FontSize, Color = t.Color, Alignment = t.Alignment,
-        Wrap = t.Wrap, BestFit = t.BestFit, LineSpacing = t.LineSpacing, Rich = t.RichText,
-    };
-}
-
-/// <summary>A text laid out in its box.</summary>
-public sealed class TextLayout
-{
-    public List<PlacedRun> Runs { get; } = new();
-    public List<TextLine> Lines { get; } = new();
-    /// <summary>Width of the widest line.</summary>
-    public float Width { get; internal set; }
-    /// <summary>Height of all the lines.</summary>
-    public float Height { get; internal set; }
-    /// <summary>What best fit multiplied every size by (1 without best fit).</summary>
-    public float FontScale { get; internal set; } = 1;
-    /// <summary>A word had to be cut because it was wider than the box.</summary>
-    public bool SplitWord { get; internal set; }
-    /// <summary>The lines do not fit the box.</summary>
-    public bool Overflows { get; internal set; }
-}
-
 /// <summary>
 /// The rich-text subset texts understand — &lt;color=#RRGGBB[AA]&gt;…&lt;/color&gt;,
 /// &lt;size=N&gt;…&lt;/size&gt;, nested, and line breaks — and line breaking to a width. A tag

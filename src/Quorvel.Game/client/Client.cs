@@ -19,6 +19,10 @@ public sealed class Client : Behaviour
 
     public static bool IsInited => Inst is { Inited: true };
 
+    /// <summary>The running client if it lives on <paramref name="platform"/>; the client is one per process, and other hosts must not reach it.</summary>
+    public static Client? On(Platform? platform) =>
+        Inst is { } c && platform != null && ReferenceEquals(c._platform, platform) && !c.IsDestroyed ? c : null;
+
     /// <summary>How the log switch is applied after pre-load; tests keep logging on by replacing it.</summary>
     public static Action<bool> ApplyLogSwitch { get; set; } = on => Engine.Log.Enabled = on;
 
@@ -100,10 +104,19 @@ public sealed class Client : Behaviour
     /// <summary>Warms up the effects during the resource pre-load.</summary>
     public Action? PreLoadEffects { get; set; }
 
+    /// <summary>The modules' way to the windows; nothing opens without one.</summary>
+    public INavigator Navigator { get; set; } = Unwired.Instance;
+
+    /// <summary>The match board the game module plays on, if the scene has one.</summary>
+    public Quorvel.Game.GameManager? Board { get; set; }
+
+    /// <summary>Runs once start-up has ended, before anything else of the first frame after it.</summary>
+    public Action? AfterStart { get; set; }
+
     /// <summary>Progress steps of the resource pre-load: the windows plus the model warm-up.</summary>
     public int TotalResourceCount => (UI?.WindowIds.Count ?? 0) + ModModel.PreLoadCount;
 
-    public override FramePhase Phase => FramePhase.Modules;
+    public override FramePhase Phase => Quorvel.Game.GamePhases.Modules;
 
     public static void Log(string info) => Engine.Log.Info(info);
 
@@ -230,6 +243,7 @@ public sealed class Client : Behaviour
         AddMod(ref _theme);
         AddMod(ref _shop);
         AddMod(ref _guide);
+        Quorvel.Game.GameWiring.Wire(this);
     }
 
     /// <summary>Creates the module of the reference's type (or the type registered in its place) and appends it.</summary>
@@ -447,12 +461,25 @@ public sealed class Client : Behaviour
     }
 
     /// <summary>Replaces one module's member and, with <paramref name="save"/>, writes the document subject to the throttle.</summary>
+    public void Put(string modName, JObject member, bool save)
+    {
+        if (!Inited) return;
+        // A copy, so the document and the module never share tokens.
+        AllModInfo[modName] = member.Copy();
+        if (save) ThrottledWrite();
+    }
+
+    /// <summary>Replaces one module's member from an object holding it as its one member, then saves like <see cref="Put"/>.</summary>
     public void SaveInfo(string modName, JObject modInfo, bool save)
     {
         if (!Inited) return;
         AllModInfo.Remove(modName);
         AllModInfo.Merge(modInfo);
-        if (!save) return;
+        if (save) ThrottledWrite();
+    }
+
+    private void ThrottledWrite()
+    {
         long now = Utility.Stamp_NowDateTime;
         if (now - LastSaveInfoTime > 1)
         {

@@ -16,6 +16,15 @@ public sealed record ClientBootOptions
 
     /// <summary>Settings of the desktop services when they are used.</summary>
     public DesktopNativeOptions? Desktop { get; init; }
+
+    /// <summary>The modules' way to the windows; none opens without it.</summary>
+    public INavigator? Navigator { get; init; }
+
+    /// <summary>The match board on the scene root, if there is one.</summary>
+    public Quorvel.Game.GameManager? Board { get; init; }
+
+    /// <summary>Runs once start-up has ended.</summary>
+    public Action? AfterStart { get; init; }
 }
 
 /// <summary>Creates the client object and the native receivers; the client starts on the next frame.</summary>
@@ -45,6 +54,9 @@ public static class ClientBoot
         var client = go.AddComponent<Client>();
         client.UI = options.UI;
         client.PreLoadEffects = options.PreLoadEffects;
+        if (options.Navigator != null) client.Navigator = options.Navigator;
+        client.Board = options.Board;
+        client.AfterStart = options.AfterStart;
 
         var receiver = new GameObject(ZOABridgeReceiver.ObjectName) { DontDestroyOnLoad = true };
         receiver.AddComponent<ZOABridgeReceiver>();

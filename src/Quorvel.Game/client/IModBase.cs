@@ -52,9 +52,7 @@ public abstract class IModBase
         var obj = ToJson();
         if (obj is null || obj.Count == 0 || !Client.IsInited) return;
         string name = ToName();
-        var wrapper = new JObject();
-        wrapper.Add(name, obj);
-        Client.Inst!.SaveInfo(name, wrapper, save);
+        Client.Inst!.Put(name, obj, save);
         Client.Log(string.Format("[{0}] SaveInfo: {1}", name, obj.ToString()));
     }
 

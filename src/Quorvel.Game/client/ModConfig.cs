@@ -8,7 +8,7 @@ namespace Quorvel.GameClient;
 /// remote configuration, the native start-up configuration, and the shipped "Client/Config"
 /// asset over what was saved last time. Known keys are copied into typed fields.
 /// </summary>
-public class ModConfig : IModBase
+public class ModConfig : IModBase, IGameSettings
 {
     public const string AssetPath = "Client/Config";
     public const int FollowDeviceLanguage = 43;
@@ -58,6 +58,10 @@ public class ModConfig : IModBase
     public Action? OnChangeByServer;
 
     private bool isVibrationOn = true;
+
+    int IGameSettings.AdBreakLevel => is_adbreak_level;
+
+    bool IGameSettings.IAPEnable => IAPEnable;
 
     /// <summary>The player's vibration switch; changing it saves at once.</summary>
     public bool IsVibrationOn

@@ -7,7 +7,7 @@ namespace Quorvel.GameClient;
 /// The clock: runs the interval timers at most once a second of real time, announces a new
 /// local day on the bus, and carries the frame-rate counter.
 /// </summary>
-public class ModSystem : IModBase
+public class ModSystem : IModBase, ISystemLinks
 {
     /// <summary>Interval of the daily check.</summary>
     public const float DailyCheckInterval = 2f;
@@ -128,6 +128,12 @@ public class ModSystem : IModBase
         if (!Client.IsInited) saveAfterStart = true;
         SaveInfo(true);
     }
+
+    /// <summary>The name the game goes by, e.g. in the subject of a support e-mail.</summary>
+    public string ProductName => "Quorvel";
+
+    /// <summary>No system browser or mail program is connected yet, so the address is only logged.</summary>
+    public void OpenUrl(string url) => Log.Info("[ModPlayer] Cannot open " + url + " here");
 
     /// <summary>Renders every <paramref name="renderInterval"/>-th frame; the game only ever asks for every frame.</summary>
     public void ResetDemandRendering(int renderInterval, float timeInterval)

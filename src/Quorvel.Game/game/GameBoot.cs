@@ -1,32 +1,74 @@
 using Quorvel.Engine;
+using Quorvel.Engine.UI;
 using Quorvel.GameClient;
 using Quorvel.GameUI;
 
 namespace Quorvel.Game;
 
-/// <summary>Brings the game up on a platform: the scene root "Game" and what hangs off it.</summary>
+/// <summary>What the host hands the game when it brings it up; the window, the disk and the clock come with the platform.</summary>
+public sealed record GameBootOptions
+{
+    /// <summary>The native library; the desktop services when absent.</summary>
+    public Func<INativeLibrary?>? NativeLibrary { get; init; }
+
+    /// <summary>Settings of the desktop services when they are used.</summary>
+    public DesktopNativeOptions? Desktop { get; init; }
+
+    /// <summary>Runs once start-up has ended and the player's level has been asked for (a tool's look at a window, say).</summary>
+    public Action? AfterStart { get; init; }
+}
+
+/// <summary>The running game as boot left it.</summary>
+public sealed record GameSession(GameObject? Root, GameManager? Board, UIManager UI, Client Client);
+
+/// <summary>
+/// Brings the game up on a platform, the same way for the desktop and for headless tests: the
+/// scene root "Game" with its board, the window framework, and the client, which on its first
+/// frame starts the launcher; the main screen's first begin starts the modules, and the windows
+/// load inside the resource stage.
+/// </summary>
 public static class GameBoot
 {
     public const string SceneRootPath = "Scenes/Game";
 
-    /// <summary>
-    /// Loads the scene root; null (with the loader's error line) if the scene file is missing or
-    /// broken. With <paramref name="withClient"/>, the match board joins the root as soon as this
-    /// platform's client exists (the board works for the client's modules), and the player's level
-    /// starts once the client has started, until the screen flow takes that over.
-    /// </summary>
-    public static GameObject? Start(Platform platform, bool withClient = true)
+    public static GameSession Boot(Platform platform, GameBootOptions? options = null)
+    {
+        options ??= new GameBootOptions();
+        platform.MakeCurrent();
+        var root = LoadRoot(platform);
+        if (root == null) Log.Error("The scene root could not be loaded; the game runs without a board");
+        var board = root != null ? AddBoard(root) : null;
+        var ui = UILauncher.CreateManager(platform);
+        var clientUi = new ClientUI(ui, UIRegistry.WindowIds, types => UILauncher.Launch(ui, types));
+        Client? client = null;
+        client = ClientBoot.Start(platform, new ClientBootOptions
+        {
+            UI = clientUi,
+            Navigator = new UINavigator(ui),
+            Board = board,
+            NativeLibrary = options.NativeLibrary,
+            Desktop = options.Desktop,
+            AfterStart = () =>
+            {
+                StartPlayerLevel(client!, board);
+                options.AfterStart?.Invoke();
+            },
+        });
+        return new GameSession(root, board, ui, client);
+    }
+
+    /// <summary>Loads the scene root and its camera; null (with the loader's error line) if the scene file is missing or broken.</summary>
+    public static GameObject? LoadRoot(Platform platform)
     {
         GameSceneTypes.Register();
         var root = SceneLoader.Load(platform.Resources, SceneRootPath);
         if (root == null) return null;
         var cam = root.Transform.Find("GameCamera")?.GameObject.GetComponent<Camera>();
         if (cam != null) platform.MainCamera = cam;
-        if (withClient) platform.Routines.Start(root, BoardForClient(platform, root));
         return root;
     }
 
-    /// <summary>Puts the match board on a scene root loaded by <see cref="Start"/> (at most one; the one there is answered).</summary>
+    /// <summary>Puts the match board on a scene root (at most one; the one there is answered).</summary>
     public static GameManager AddBoard(GameObject root)
     {
         var board = root.GetComponent<GameManager>();
@@ -36,35 +78,11 @@ public static class GameBoot
         return board;
     }
 
-    private static bool IsOwnClient(Platform platform, Client? client) =>
-        client != null && !client.IsDestroyed && platform.Scene.Roots.Contains(client.GameObject);
-
-    /// <summary>
-    /// Adds the board once this platform's client exists, waits for it to finish starting, then
-    /// starts the player's level through the game module, unless something started one first.
-    /// </summary>
-    private static System.Collections.IEnumerator BoardForClient(Platform platform, GameObject root)
+    // Until the main window carries the player on, start-up goes straight into the player's level.
+    private static void StartPlayerLevel(Client client, GameManager? board)
     {
-        // The client is one per process; only this platform's own counts.
-        while (!IsOwnClient(platform, Client.Inst)) yield return null;
-        var board = AddBoard(root);
-        while (!(IsOwnClient(platform, Client.Inst) && Client.Inst!.Inited)) yield return null;
-        if (board.IsDestroyed || board.State != GameState.End || board.Level != null) yield break;
-        Log.Info("[GameBoot] Starting level " + Client.Inst!.Game.UnlockLevelIndex);
-        Client.Inst.Game.StartGame(false, false);
-    }
-
-    /// <summary>Brings up the window framework and loads every window, one a frame; <paramref name="onLoaded"/> runs after the last.</summary>
-    public static Engine.UI.UIManager StartUI(Platform platform, Action? onLoaded = null)
-    {
-        var ui = UILauncher.Start(platform);
-        platform.Routines.Start(ui, LoadAll(ui, onLoaded));
-        return ui;
-    }
-
-    private static System.Collections.IEnumerator LoadAll(Engine.UI.UIManager ui, Action? onLoaded)
-    {
-        yield return UILauncher.LoadWindows(ui);
-        onLoaded?.Invoke();
+        if (board == null || board.IsDestroyed || board.State != GameState.End || board.Level != null) return;
+        Log.Info("[GameBoot] Starting level " + client.Game.UnlockLevelIndex);
+        client.Game.StartGame(false, false);
     }
 }

@@ -10,15 +10,15 @@ namespace Quorvel.Game;
 
 /// <summary>
 /// The match board: runs one level on the game screen. Spawns the level's objects into the
-/// sphere, turns taps into tray moves, keeps equal kinds together on the tray, clears triples,
-/// runs the clock, the freeze and the combo window, decides win and failure, and writes and
-/// reads the record that lets an interrupted level resume. Lives on the scene root "Game" and
-/// is driven by the root's event relay.
+/// sphere, turns taps into tray moves, clears triples, decides win and failure, and keeps the
+/// record that lets an interrupted level resume. The tray, the clock, the combo and the record
+/// are parts of their own; this class puts them together. Lives on the scene root "Game".
 /// </summary>
-public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
+public sealed partial class GameManager : Singleton<GameManager>, IBoardControl, ILevelBoard, IMatchScene
 {
     public const int MAX_STORE_NUM = 7;
     public const float MATCH_ITME_ROTATE_SPEED = 50f;
+    private const string Tag = "[GameManager]";
 
     // One board per platform, so headless hosts side by side never share one.
     private static readonly ConditionalWeakTable<Platform, GameManager> Boards = new();
@@ -40,58 +40,57 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
     public RotateWithMouse? SphereArea;
     public Transform SphereTransform = null!;
 
+    // ---- parts ----
+    public readonly Tray<MatchThing> Tray = new(MAX_STORE_NUM);
+    public readonly LevelClock Clock = new();
+    public readonly ComboCounter Combo = new();
+
     // ---- state ----
     public Vector3 AllAngle;
     public GameState State { get; private set; } = GameState.End;
     public readonly List<MatchThing> AllMatchItems = new();
-    public readonly LinkedList<MatchThing> TableMatchItems = new();
+    public LinkedList<MatchThing> TableMatchItems => Tray.Items;
     public readonly List<LinkedListNode<MatchThing>> SameMatchItems = new();
     public int HasMatchCount;
     public int AllMatchCount;
     public MatchThing? currentSelectedObj;
     private bool selectEnable = true;
-    public float CountDownTime = -1;
-    public float CountDownTipTime;
-    public float FreezeTime;
-    public int ComboCount = 1;
-    public float ComboCountdownTotal;
-    public float ComboCountdown;
-    public int StarCountTotal;
-    public float AddTimeTotal;
-    public int ActivityCountTotal;
+    public int ActivityCountTotal { get; set; }
 
-    /// <summary>Ties to the modules, sounds, effects and the in-level window.</summary>
-    public BoardLinks Links { get; private set; } = new();
+    public float CountDownTime { get => Clock.CountDownTime; set => Clock.CountDownTime = value; }
+    public float CountDownTipTime { get => Clock.CountDownTipTime; set => Clock.CountDownTipTime = value; }
+    public float FreezeTime { get => Clock.FreezeTime; set => Clock.FreezeTime = value; }
+    public float AddTimeTotal { get => Clock.AddTimeTotal; set => Clock.AddTimeTotal = value; }
+    public int ComboCount { get => Combo.ComboCount; set => Combo.ComboCount = value; }
+    public float ComboCountdownTotal { get => Combo.ComboCountdownTotal; set => Combo.ComboCountdownTotal = value; }
+    public float ComboCountdown { get => Combo.ComboCountdown; set => Combo.ComboCountdown = value; }
+    public int StarCountTotal { get => Combo.StarCountTotal; set => Combo.StarCountTotal = value; }
+
+    /// <summary>What the board talks to: game progress, models, props, feedback, the guide, analytics and its window.</summary>
+    public BoardServices Services { get; private set; } = new();
 
     /// <summary>The level being played, as it was when it started.</summary>
     public BoardLevel? Level { get; private set; }
 
     /// <summary>
-    /// Bumped by every start and clear; a delayed step of an earlier attempt finds it changed and
-    /// does nothing, so nothing of a cleared level can reach the next one.
+    /// Owns every delayed step, tween and routine of the level attempt; a start, a clear or a
+    /// reload cancels it, so nothing of a cleared level can reach the next one.
     /// </summary>
-    public int Attempt { get; private set; }
+    public WorkScope AttemptScope { get; private set; } = null!;
 
     private Platform _platform = null!;
     private GameState _stateBeforePause = GameState.Playing;
-    private RoutineHandle? _spawnRoutine;
-    private readonly List<RaycastHit> _rayHits = new();
+    private Action<MatchThing, MatchNews> _onNews = null!;
+    private Action _countDownEveryFrame = null!;
 
     // ---- derived ----
     public bool SelectEnable { get => selectEnable; set => selectEnable = value; }
     public bool IsPlaying => State == GameState.Playing;
-    public bool IsTableFull => TableMatchItems.Count > MAX_STORE_NUM - 1;
+    public bool IsTableFull => Tray.IsFull;
     public float GameProgress => AllMatchCount == 0 ? 0 : (float)HasMatchCount / AllMatchCount;
-    public float ComboCountdownProgress => ComboCountdownTotal == 0 ? 0 : ComboCountdown / ComboCountdownTotal;
+    public float ComboCountdownProgress => Combo.Progress;
     public float PlayTimeTotal => AddTimeTotal + ((Level?.Countdown ?? -1) - CountDownTime);
-    public bool HasItemOnFly
-    {
-        get
-        {
-            foreach (var m in TableMatchItems) if (m.State == MatchState.OnFly) return true;
-            return false;
-        }
-    }
+    public bool HasItemOnFly => Tray.HasFlying;
 
     public bool HasItemOnDrag
     {
@@ -101,16 +100,16 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
             return false;
         }
     }
-    public bool IsTimed => CountDownTime != -1f;
+    public bool IsTimed => Clock.IsTimed;
     public int LevelIndex => Level?.Index ?? 0;
     /// <summary>Scaled seconds of this frame.</summary>
     public float FrameTime => _platform.Time.DeltaTime;
 
-    /// <summary>Replaces the board's ties (tests, the bot); the stand-in window is told its board.</summary>
-    public void UseLinks(BoardLinks links)
+    /// <summary>Connects the board to the game around it; the stand-in window is told its board.</summary>
+    public void Use(BoardServices services)
     {
-        Links = links ?? throw new ArgumentNullException(nameof(links));
-        if (links.Hud is BoardHudStandIn s) s.Board = this;
+        Services = services ?? throw new ArgumentNullException(nameof(services));
+        if (services.Hud is BoardHudStandIn s) s.Board = this;
     }
 
     // ---- construction ----
@@ -120,7 +119,10 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
         base.Awake();
         _platform = Platform.Current;
         Boards.AddOrUpdate(_platform, this);
-        if (Links.Hud is BoardHudStandIn s) s.Board = this;
+        AttemptScope = new WorkScope(_platform, "level attempt");
+        _onNews = OnNews;
+        _countDownEveryFrame = () => Services.Hud.CountDown(false);
+        if (Services.Hud is BoardHudStandIn s) s.Board = this;
 
         var root = Transform;
         var poolObject = new GameObject("Match Pool", root);
@@ -142,7 +144,7 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
         PlayPlane.SetActive(false);
 
         var relay = IMonoBehavior.Get(GameObject);
-        relay.UpdatePhase = FramePhase.Board;
+        relay.UpdatePhase = GamePhases.Board;
         relay.SetHandlers(this, Step, null, null, null, null);
 
         GamePauseHook.Handler = GamePause;
@@ -155,6 +157,7 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        AttemptScope?.Cancel();
         if (Boards.TryGetValue(_platform, out var b) && ReferenceEquals(b, this)) Boards.Remove(_platform);
     }
 
@@ -176,13 +179,21 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
         return TransPositions[Math.Clamp(index, 0, TransPositions.Count - 1)].Position;
     }
 
-    internal bool AnyGone()
+    public bool AnyGone()
     {
         foreach (var m in AllMatchItems) if (m.State == MatchState.Gone) return true;
         return false;
     }
 
     public void DeselectCurrent() => currentSelectedObj?.SetSelected(false);
+
+    // What the objects read of the board.
+    Transform IMatchScene.Table => Table;
+    Transform IMatchScene.SpawnPoint => SpawnPoint;
+    float IMatchScene.SpinAngle => AllAngle.Y;
+    bool IMatchScene.AcceptsSelection => !IsTableFull && IsPlaying && SelectEnable;
+    bool IMatchScene.IsCurrentSelection(MatchThing thing) => ReferenceEquals(currentSelectedObj, thing);
+    IFeedback IMatchScene.Feedback => Services.Feedback;
 
     /// <summary>State changes of delayed steps: while paused they take effect on resuming.</summary>
     private void EnterState(GameState s)
@@ -196,9 +207,10 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
     /// <summary>Starts the current level of the game module, fresh or from its stored record.</summary>
     public void StartGame()
     {
-        BoardLinks.Do(Links.CheckArchive, "CheckArchive");
+        var levels = Services.Levels;
+        SafeCall.Do(Tag, "CheckArchive", levels.CheckArchive);
         ClearScene();
-        var level = BoardLinks.Ask(Links.CurrentLevel, null, "CurrentLevel");
+        var level = SafeCall.Ask(Tag, "CurrentLevel", levels.CurrentBoardLevel, null);
         if (level == null)
         {
             Log.Error("[GameManager] There is no current level to start");
@@ -209,69 +221,36 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
 
         HasMatchCount = 0;
         State = GameState.Spawning;
-        StarCountTotal = 0;
-        AddTimeTotal = 0;
-        ComboCountdownTotal = 0;
-        ComboCountdown = 0;
-        ComboCount = 1;
-        CountDownTime = level.Countdown;
-        CountDownTipTime = 1;
-        FreezeTime = 0;
+        Combo.Reset();
+        Clock.Start(level.Countdown);
         ActivityCountTotal = 0;
         AllMatchCount = 0;
         SphereTransform.LocalRotation = Quaternion.Identity;
         SphereArea?.StopMotion();
 
-        BoardLinks.Do(Links.Hud.InitUI, "InitUI");
+        SafeCall.Do(Tag, "InitUI", Services.Hud.InitUI);
 
-        var record = BoardLinks.Ask(Links.RecordInfo, new JObject(), "RecordInfo") ?? new JObject();
+        var record = SafeCall.Ask(Tag, "RecordInfo", () => levels.StoredRecord, new JObject()) ?? new JObject();
         var items = RecoverInfo(record);
         // Read once, used or not: a stale record must not come back at every later start.
-        if (record.Count > 0) BoardLinks.Do(Links.ClearRecordInfo, "ClearRecordInfo");
-        _spawnRoutine = _platform.Routines.Start(this, SpawnAllMatchObjects(items));
+        if (record.Count > 0) SafeCall.Do(Tag, "ClearRecordInfo", levels.ClearStoredRecord);
+        AttemptScope.Start(SpawnAllMatchObjects(items));
     }
 
     public IEnumerator SpawnAllMatchObjects(List<KeyValuePair<RecordModelInfo, GameObject>>? RecordItems)
     {
-        int attempt = Attempt;
         var level = Level!;
         if (level.Index != 1) Sound("Audio/Model_Spawn");
         if (RecordItems is { Count: > 0 })
         {
             yield return null;
-            if (attempt != Attempt) yield break;
-            foreach (var (record, template) in RecordItems)
-            {
-                var mt = SpawnMatchObject(template);
-                if (mt == null) continue;
-                var t = mt.mTransform;
-                t.Position = record.Position;
-                t.EulerAngles = record.Euler;
-                mt.State = record.State;
-                t.SetParent(SpawnPoint, true);
-                mt.gameObject.SetActive(true);
-                switch (record.State)
-                {
-                    case MatchState.OnFly or MatchState.Table:
-                        mt.SetState_Table();
-                        if (AddMatchToTable(mt)) break;
-                        // A record with more tray objects than slots: the rest go back to the sphere.
-                        mt.SetState_Normal();
-                        mt.Appear();
-                        break;
-                    default:
-                        // An object caught growing for a hint comes back as an ordinary one.
-                        mt.SetState_Normal();
-                        mt.Appear();
-                        break;
-                }
-            }
+            foreach (var (record, template) in RecordItems) Restore(record, template);
             AllMatchCount = HasMatchCount + AllMatchItems.Count;
             EnterState(GameState.Playing);
         }
         else
         {
-            BoardLinks.Do(Links.AddStartCount, "StartCount");
+            SafeCall.Do(Tag, "StartCount", Services.Levels.CountFreshStart);
             var items = level.MatchItems;
             for (int i = 0; i < items.Count; i++)
             {
@@ -286,15 +265,32 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
                     mt.SetState_Normal();
                     mt.gameObject.SetActive(true);
                 }
-                if (i % 2 == 1)
-                {
-                    yield return null;
-                    if (attempt != Attempt) yield break;
-                }
+                if (i % 2 == 1) yield return null;
             }
             UseStartProp();
         }
-        if (IsTimed) BoardLinks.Do(() => Links.Hud.CountDown(true), "CountDown");
+        if (IsTimed) SafeCall.Do(Tag, "CountDown", () => Services.Hud.CountDown(true));
+    }
+
+    private void Restore(RecordModelInfo record, GameObject template)
+    {
+        var mt = SpawnMatchObject(template);
+        if (mt == null) return;
+        var t = mt.mTransform;
+        t.Position = record.Position;
+        t.EulerAngles = record.Euler;
+        mt.State = record.State;
+        t.SetParent(SpawnPoint, true);
+        mt.gameObject.SetActive(true);
+        if (record.State is MatchState.OnFly or MatchState.Table)
+        {
+            mt.SetState_Table();
+            if (AddMatchToTable(mt)) return;
+            // A record with more tray objects than slots: the rest go back to the sphere.
+        }
+        // An object caught growing for a hint comes back as an ordinary one.
+        mt.SetState_Normal();
+        mt.Appear();
     }
 
     /// <summary>
@@ -319,9 +315,11 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
         }
         var go = MatchPool.Spawn(template);
         int id = ModelIdOf(go.Name);
-        var activity = BoardLinks.Ask(Links.ActivityModelType, null, "ActivityModelType");
-        bool marker = activity is { } type && BoardLinks.Ask(() => Links.IsModeTypeByID(type, id), false, "IsModeTypeByID");
+        var models = Services.Models;
+        var activity = SafeCall.Ask(Tag, "ActivityModelType", models.ActivityModelType, null);
+        bool marker = activity is { } type && SafeCall.Ask(Tag, "IsModeTypeByID", () => models.IsModeTypeByID(type, id), false);
         var mt = new MatchThing(this, go, id, marker);
+        mt.News += _onNews;
         AllMatchItems.Add(mt);
         return mt;
     }
@@ -340,10 +338,11 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
     {
         if (matchThing.IsReleased) return;
         matchThing.IsReleased = true;
+        matchThing.News -= _onNews;
         if (ReferenceEquals(currentSelectedObj, matchThing)) currentSelectedObj = null;
         if (matchThing.mEffect is { } effect)
         {
-            BoardLinks.Do(() => Links.DespawnEffect(effect), "DespawnEffect");
+            SafeCall.Do(Tag, "DespawnEffect", () => Services.Feedback.DespawnEffect(effect));
             matchThing.mEffect = null;
         }
         var go = matchThing.gameObject;
@@ -352,6 +351,32 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
         if (relay != null && ReferenceEquals(relay.Owner, matchThing)) relay.SetHandlers(null, null, null, null, null, null);
         matchThing.mTransform.KillTweens();
         MatchPool.Despawn(go);
+    }
+
+    // ---- what the objects report ----
+
+    private void OnNews(MatchThing m, MatchNews news)
+    {
+        if (m.IsReleased) return;
+        switch (news)
+        {
+            case MatchNews.Selected:
+                currentSelectedObj = m;
+                break;
+            case MatchNews.Deselected:
+                currentSelectedObj = null;
+                break;
+            case MatchNews.Landed:
+                OnLanded(m);
+                break;
+            case MatchNews.HintPicked:
+                if (!AddMatchToTable(m)) m.CancelHintPick();
+                m.SetSelected(false);
+                break;
+            case MatchNews.Finished:
+                DeSpawnMatchObject(m);
+                break;
+        }
     }
 
     // ---- the frame ----
@@ -375,39 +400,26 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
             {
                 picked.SetSelected(true);
                 Vibrate(10);
-                int attempt = Attempt;
-                _platform.Tweens.DelayedCall(0.05f, () => { if (attempt == Attempt) DoSelectObject(); }, target: this);
+                AttemptScope.DelayedCall(0.05f, DoSelectObject);
             }
         }
 
-        if (FreezeTime > 0) FreezeTime -= dt;
-        else if (IsTimed)
+        switch (Clock.Step(dt))
         {
-            CountDownTime -= dt;
-            if (CountDownTime <= 0)
-            {
-                CountDownTime = 0;
+            case ClockTick.TimeOut:
                 GameFail(true);
-            }
-            else if (CountDownTime < 6)
-            {
-                if (CountDownTipTime >= 1)
-                {
-                    Sound(CountDownTime >= 1 ? "Audio/Game_Countdown" : "Audio/Game_CountdownEnd");
-                    CountDownTipTime = 0;
-                }
-                CountDownTipTime += dt;
-            }
+                break;
+            case ClockTick.Tick:
+                Sound("Audio/Game_Countdown");
+                break;
+            case ClockTick.FinalTick:
+                Sound("Audio/Game_CountdownEnd");
+                break;
         }
+        Combo.Step(dt);
 
-        if (ComboCountdown >= 0) ComboCountdown -= dt;
-        else ComboCount = 1;
-
-        BoardLinks.Do(_countDownEveryFrame ??= () => Links.Hud.CountDown(false), "CountDown");
+        SafeCall.Do(Tag, "CountDown", _countDownEveryFrame);
     }
-
-    // Made once: the step runs every frame and should not allocate.
-    private Action? _countDownEveryFrame;
 
     public void DoSelectObject()
     {
@@ -468,57 +480,26 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
     /// <summary>Puts an object on the tray after the rearmost of its kind; false (logged, nothing changed) when refused.</summary>
     public bool AddMatchToTable(MatchThing matchObject)
     {
-        if (TableMatchItems.Contains(matchObject))
-        {
-            Log.Error("Add Same MatchObject!!!");
-            return false;
-        }
-        if (IsTableFull)
-        {
-            Log.Error(string.Format("Table Full. Max Table MatchObject Count Is {0}.", MAX_STORE_NUM));
-            return false;
-        }
-
-        if (TableMatchItems.Count < 2) TableMatchItems.AddLast(matchObject);
-        else
-        {
-            LinkedListNode<MatchThing>? after = null;
-            for (var n = TableMatchItems.Last; n != null; n = n.Previous)
-                if (n.Value.TypeID == matchObject.TypeID) { after = n; break; }
-            if (after != null) TableMatchItems.AddAfter(after, matchObject);
-            else TableMatchItems.AddLast(matchObject);
-        }
-
-        int index = 0, i = 0;
-        foreach (var m in TableMatchItems)
-        {
-            if (m.State == MatchState.Table) m.ChangeTablePos(i);
-            if (ReferenceEquals(m, matchObject)) index = i;
-            i++;
-        }
-        int attempt = Attempt;
-        matchObject.MoveToTable(index, () => { if (attempt == Attempt) OnLanded(matchObject); });
+        int slot = Tray.Insert(matchObject);
+        if (slot < 0) return false;
+        UpdateTablePos();
+        matchObject.MoveToTable(slot);
         return true;
     }
 
     private void OnLanded(MatchThing landed)
     {
-        if (landed.IsReleased || !TableMatchItems.Contains(landed)) return;
-        SameMatchItems.Clear();
-        for (var n = TableMatchItems.First; n != null; n = n.Next)
+        if (!TableMatchItems.Contains(landed)) return;
+        if (Tray.FindTriple(landed.TypeID, SameMatchItems))
         {
-            if (n.Value.State != MatchState.Table || n.Value.TypeID != landed.TypeID) continue;
-            SameMatchItems.Add(n);
-            if (SameMatchItems.Count == 3)
-            {
-                DisappearSameMatchObject();
-                return;
-            }
+            DisappearSameMatchObject();
+            return;
         }
         UpdateTablePos();
         CheckMatchResult();
     }
 
+    /// <summary>Sends every resting tray object to its slot.</summary>
     public void UpdateTablePos()
     {
         int i = 0;
@@ -543,7 +524,9 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
         Vibrate(15);
         Sound("Audio/Model_Disapper");
         var m = SameMatchItems[1].Value;
-        var starPos = BoardLinks.Ask(() => Links.ViewportToUi(GameCamera.WorldToViewportPoint(m.mTransform.Position)), Vector3.Zero, "ViewportToUi");
+        var hud = Services.Hud;
+        var viewport = GameCamera.WorldToViewportPoint(m.mTransform.Position);
+        var starPos = SafeCall.Ask(Tag, "ViewportToUi", () => hud.ViewportToUi(viewport), Vector3.Zero);
         foreach (var node in SameMatchItems.ToArray())
         {
             var obj = node.Value;
@@ -555,22 +538,15 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
         UpdateTablePos();
         CheckMatchResult();
 
-        if (!BoardLinks.Ask(Links.IsStarClaimUnlock, false, "IsStarClaimUnlock")) return;
-        if (BoardLinks.Ask(() => Links.IsModeTypeByID(ChristmasModelType, m.TypeID), false, "IsModeTypeByID")) ActivityCountTotal += 3;
-        int earned = ComboCount;
-        StarCountTotal += earned;
-        // 10 s after the first triple of a combo, 9.5 after the second, 9.025 after the third...
-        float window = 10f * MathF.Pow(0.95f, ComboCount - 1);
-        ComboCount++;
-        ComboCountdownTotal = window;
-        ComboCountdown = window;
-        int attempt = Attempt;
-        _platform.Tweens.DelayedCall(MatchThing.DISAPPEAR_TIME, () =>
+        var levels = Services.Levels;
+        if (!SafeCall.Ask(Tag, "IsStarClaimUnlock", () => levels.IsStarClaimUnlock, false)) return;
+        if (SafeCall.Ask(Tag, "IsModeTypeByID", () => Services.Models.IsModeTypeByID(ChristmasModelType, m.TypeID), false)) ActivityCountTotal += 3;
+        int earned = Combo.Match();
+        AttemptScope.DelayedCall(MatchThing.DISAPPEAR_TIME, () =>
         {
-            if (attempt != Attempt) return;
-            BoardLinks.Do(() => Links.Hud.StarClaim(earned, starPos), "StarClaim");
-            BoardLinks.Do(() => Links.OnGameMatch(HasMatchCount), "OnGameMatch");
-        }, target: this);
+            SafeCall.Do(Tag, "StarClaim", () => hud.StarClaim(earned, starPos));
+            SafeCall.Do(Tag, "OnGameMatch", () => levels.OnGameMatch(HasMatchCount));
+        });
     }
 
     /// <summary>The model type whose matched objects count for the seasonal activity.</summary>
@@ -580,16 +556,16 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
 
     public void GameWin()
     {
-        BoardLinks.Do(() => Links.CloseGuide(true), "CloseGuide");
+        SafeCall.Do(Tag, "CloseGuide", () => Services.Guide.CloseGuide(true));
         State = GameState.End;
-        BoardLinks.Do(Links.Hud.GameWin, "GameWin");
+        SafeCall.Do(Tag, "GameWin", Services.Hud.GameWin);
     }
 
     public void GameFail(bool isTimeOut)
     {
         _platform.Time.TimeScale = 0;
         State = GameState.End;
-        BoardLinks.Do(() => Links.OnGameFail(isTimeOut), "OnGameFail");
+        SafeCall.Do(Tag, "OnGameFail", () => Services.Levels.OnGameFail(isTimeOut));
     }
 
     /// <summary>The second chance: 60 s more after a timeout, the last seven tray moves undone after a full tray.</summary>
@@ -598,10 +574,8 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
         _platform.Time.TimeScale = 1;
         if (isTimeOut)
         {
-            int attempt = Attempt;
             AddExtraTime(() =>
             {
-                if (attempt != Attempt) return;
                 EnterState(GameState.Playing);
                 // Anything that landed while the level stood decided is weighed now.
                 CheckMatchResult();
@@ -640,54 +614,13 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
     {
         var state = State == GameState.Pause ? _stateBeforePause : State;
         // Half a spawn is not a level: kinds would come back with one or two objects.
-        if (AllMatchItems.Count == 0 || State == GameState.End || state == GameState.Spawning
-            || BoardLinks.Ask(Links.UnlockLevelIndex, 1, "UnlockLevelIndex") == 1)
+        if (AllMatchItems.Count == 0 || State == GameState.End || state == GameState.Spawning || IsFirstLevel())
             return new JObject();
 
         var sorted = AllMatchItems.OrderBy(m => m.mTransform.Position.X).ToList();
         AllMatchItems.Clear();
         AllMatchItems.AddRange(sorted);
-
-        var info = new JObject();
-        info.Add("CountDownTime", CountDownTime);
-        info.Add("ComboCount", ComboCount);
-        info.Add("ComboCountdown", ComboCountdown);
-        info.Add("ComboCountdownTotal", ComboCountdownTotal);
-        info.Add("StarCountTotal", StarCountTotal);
-        info.Add("ActivityCountTotal", ActivityCountTotal);
-        var objects = new JArray();
-        foreach (var m in AllMatchItems)
-        {
-            var o = new JObject();
-            o.Add("ID", m.TypeID);
-            o.Add("State", (int)m.State);
-            o.Add("Position", Vec(m.mTransform.Position));
-            o.Add("EulerAngles", Vec(m.mTransform.EulerAngles));
-            objects.Add(o);
-        }
-        info.Add("MatchObjects", objects);
-        // Kept too, so a resumed level reports its true play time and keeps a running freeze.
-        info.Add("HasMatchCount", HasMatchCount);
-        info.Add("AddTimeTotal", AddTimeTotal);
-        info.Add("FreezeTime", FreezeTime);
-        return info;
-    }
-
-    private static JArray Vec(Vector3 v)
-    {
-        var a = new JArray();
-        a.Add(v.X);
-        a.Add(v.Y);
-        a.Add(v.Z);
-        return a;
-    }
-
-    private static Vector3 ReadVec(JToken t)
-    {
-        var a = t.OptArray(null);
-        if (a == null) return Vector3.Zero;
-        float At(int i) => i < a.Count ? a[i].OptFloat(0) : 0;
-        return new Vector3(At(0), At(1), At(2));
+        return LevelRecord.Write(Clock, Combo, ActivityCountTotal, HasMatchCount, AllMatchItems);
     }
 
     /// <summary>
@@ -697,61 +630,42 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
     /// </summary>
     public List<KeyValuePair<RecordModelInfo, GameObject>>? RecoverInfo(JObject? info)
     {
-        if (info == null || info.Count == 0 || BoardLinks.Ask(Links.UnlockLevelIndex, 1, "UnlockLevelIndex") == 1) return null;
-        var result = new List<KeyValuePair<RecordModelInfo, GameObject>>();
-        foreach (var entry in info["MatchObjects"].OptArray())
-        {
-            var rec = new RecordModelInfo
-            {
-                ModelID = entry["ID"].OptInt(0),
-                State = (MatchState)entry["State"].OptInt((int)MatchState.Normal),
-                Position = ReadVec(entry["Position"]),
-                Euler = ReadVec(entry["EulerAngles"]),
-            };
-            if (!Enum.IsDefined(rec.State))
-            {
-                Log.Error($"[GameManager] Record entry of model {rec.ModelID} has an unknown state {(int)rec.State}; taken as in the sphere");
-                rec.State = MatchState.Normal;
-            }
-            if (rec.State == MatchState.Gone) continue;
-            var template = BoardLinks.Ask(() => Links.GetModel(rec.ModelID.ToString(System.Globalization.CultureInfo.InvariantCulture)), null, "GetModel");
-            if (template == null)
-            {
-                Log.Error($"[GameManager] Model {rec.ModelID} of the record is not in the catalogue; left out");
-                continue;
-            }
-            result.Add(new KeyValuePair<RecordModelInfo, GameObject>(rec, template));
-        }
-        if (result.Count == 0) return null;
-
-        CountDownTime = info["CountDownTime"].OptFloat(0);
-        ComboCount = info["ComboCount"].OptInt(1);
-        ComboCountdown = info["ComboCountdown"].OptFloat(0);
-        ComboCountdownTotal = info["ComboCountdownTotal"].OptFloat(0);
-        StarCountTotal = info["StarCountTotal"].OptInt(0);
-        ActivityCountTotal = info["ActivityCountTotal"].OptInt(0);
-        HasMatchCount = info["HasMatchCount"].OptInt(0);
-        AddTimeTotal = info["AddTimeTotal"].OptFloat(0);
-        FreezeTime = info["FreezeTime"].OptFloat(0);
-        return result;
+        if (info == null || info.Count == 0 || IsFirstLevel()) return null;
+        var models = Services.Models;
+        var read = LevelRecord.Read(info, id => SafeCall.Ask(Tag, "GetModel", () => models.GetModel(LevelRecord.IdText(id)), null));
+        if (read == null) return null;
+        CountDownTime = read.CountDownTime;
+        ComboCount = read.ComboCount;
+        ComboCountdown = read.ComboCountdown;
+        ComboCountdownTotal = read.ComboCountdownTotal;
+        StarCountTotal = read.StarCountTotal;
+        ActivityCountTotal = read.ActivityCountTotal;
+        HasMatchCount = read.HasMatchCount;
+        AddTimeTotal = read.AddTimeTotal;
+        FreezeTime = read.FreezeTime;
+        return read.Objects;
     }
+
+    // The first level is the tutorial; it never resumes.
+    private bool IsFirstLevel() => SafeCall.Ask(Tag, "UnlockLevelIndex", () => Services.Levels.UnlockLevelIndex, 1) == 1;
 
     // ---- clearing ----
 
     /// <summary>Ends whatever runs and gives every object back; the board is left hidden in <see cref="GameState.End"/>.</summary>
     public void ClearScene()
     {
-        Attempt++;
-        if (_spawnRoutine != null) _platform.Routines.Stop(_spawnRoutine);
-        _spawnRoutine = null;
-        _platform.Tweens.Kill(this);
+        AttemptScope.Cancel();
         PlayPlane.SetActive(false);
         State = GameState.End;
         _platform.Time.TimeScale = 1;
         SameMatchItems.Clear();
-        TableMatchItems.Clear();
+        Tray.Clear();
         foreach (var m in AllMatchItems.ToArray())
-            if (m.gameObject.ActiveSelf && !m.IsReleased) m.ResetMatch();
+        {
+            if (!m.gameObject.ActiveSelf || m.IsReleased) continue;
+            m.ResetMatch();
+            DeSpawnMatchObject(m);
+        }
         AllMatchItems.Clear();
         currentSelectedObj = null;
         DropMagnet();
@@ -773,25 +687,14 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl
         var path = "Image/Theme/" + spriteName + (isInGame ? "" : "_h");
         if (_platform.Resources.FindFile(path, ".svg", ".png") == null)
             Log.Info($"[GameManager] No background picture \"{path}\"; the theme's colours are used");
-        var (top, bottom) = ThemeGradient(spriteName);
+        var (top, bottom) = ThemePalette.Gradient(spriteName);
         GameCamera.BackgroundTop = top;
         GameCamera.BackgroundBottom = bottom;
     }
 
-    // The top and bottom colours of each theme picture's sky.
-    private static (Color Top, Color Bottom) ThemeGradient(string name) => name switch
-    {
-        "theme_candy" => (Color.FromHex("#FFE3F0"), Color.FromHex("#FFB0CF")),
-        "theme_christmas" => (Color.FromHex("#15205E"), Color.FromHex("#5A78C6")),
-        "theme_meadow" => (Color.FromHex("#6EC3FF"), Color.FromHex("#EAF8FF")),
-        "theme_night" => (Color.FromHex("#0B1245"), Color.FromHex("#3E3F9E")),
-        "theme_ocean" => (Color.FromHex("#62D4F5"), Color.FromHex("#145A9E")),
-        _ => (Color.FromHex("#6A5AE0"), Color.FromHex("#A495FF")),
-    };
-
     // ---- small ties ----
 
-    private void Sound(string path) => BoardLinks.Do(() => Links.PlaySound(path), "PlaySound");
+    private void Sound(string path) => SafeCall.Do(Tag, "PlaySound", () => Services.Feedback.PlaySound(path));
 
-    private void Vibrate(int ms) => BoardLinks.Do(() => Links.Vibrate(ms), "Vibrate");
+    private void Vibrate(int ms) => SafeCall.Do(Tag, "Vibrate", () => Services.Feedback.Vibrate(ms));
 }

@@ -4,12 +4,46 @@ using Quorvel.Engine.Tweening;
 
 namespace Quorvel.Game;
 
+/// <summary>What a match object tells the board it lives on.</summary>
+public enum MatchNews
+{
+    /// <summary>It became the current selection.</summary>
+    Selected,
+    /// <summary>It stopped being selected.</summary>
+    Deselected,
+    /// <summary>It reached its tray slot.</summary>
+    Landed,
+    /// <summary>Picked by the hint, it has grown and wants its tray slot.</summary>
+    HintPicked,
+    /// <summary>Its leaving animation ended; the instance can go back to the pool.</summary>
+    Finished,
+}
+
+/// <summary>What a match object reads of the board it lives on.</summary>
+public interface IMatchScene
+{
+    Transform Table { get; }
+    Transform SpawnPoint { get; }
+    /// <summary>World position of a tray slot.</summary>
+    Vector3 SlotPosition(int index);
+    /// <summary>The shared spin of tray objects about Y, in degrees.</summary>
+    float SpinAngle { get; }
+    /// <summary>Scaled seconds of this frame.</summary>
+    float FrameTime { get; }
+    /// <summary>The board takes selections now.</summary>
+    bool AcceptsSelection { get; }
+    bool IsCurrentSelection(MatchThing thing);
+    /// <summary>Some object is leaving in a triple; tray moves wait for it.</summary>
+    bool AnyGone();
+    IFeedback Feedback { get; }
+}
+
 /// <summary>
 /// One tappable model of a level around its pooled instance: lights up while pressed, flies
 /// to a tray slot, spins there and vanishes in a triple. The board decides; this only moves,
-/// animates and reports pointer events.
+/// animates and reports what happened through <see cref="News"/>.
 /// </summary>
-public sealed class MatchThing
+public sealed class MatchThing : ITrayItem
 {
     public const float DISAPPEAR_TIME = 0.2f;
     public const float NORMAL_SCALE = 1.15f;
@@ -28,7 +62,10 @@ public sealed class MatchThing
     public readonly MatchObject? mMatchObject;
     public bool isMouseDown;
 
-    private readonly GameManager _board;
+    private readonly IMatchScene _scene;
+
+    /// <summary>What happened to this object: selection, landing, the hint's pick, the end of its leaving.</summary>
+    public event Action<MatchThing, MatchNews>? News;
 
     /// <summary>Set once the instance went back to the pool; later steps of this wrapper leave it alone.</summary>
     public bool IsReleased { get; internal set; }
@@ -36,9 +73,9 @@ public sealed class MatchThing
     public MatchThing(GameObject obj, int typeID, bool isShowEffect)
         : this(GameManager.Inst ?? throw new InvalidOperationException("No match board on this platform"), obj, typeID, isShowEffect) { }
 
-    public MatchThing(GameManager board, GameObject obj, int typeID, bool isShowEffect)
+    public MatchThing(IMatchScene scene, GameObject obj, int typeID, bool isShowEffect)
     {
-        _board = board;
+        _scene = scene;
         gameObject = obj;
         mTransform = obj.Transform;
         mRigidbody = obj.GetComponentInChildren<Rigidbody>(true);
@@ -51,16 +88,21 @@ public sealed class MatchThing
         State = MatchState.Normal;
         SetOutline(false);
 
-        if (isShowEffect) mEffect = board.Links.PlayEffect("Effect/Eff_Show_Star", mTransform.Position, mTransform);
+        if (isShowEffect) mEffect = Plugin.SafeCall.Ask("[GameManager]", "PlayEffect",
+            () => scene.Feedback.PlayEffect("Effect/Eff_Show_Star", mTransform.Position, mTransform), null);
 
         IMonoBehavior.Get(obj).SetHandlers(this, OnUpdate, OnPress, OnRelease, OnHover, OnExit);
-        obj.SetLayerRecursively(Layers.MatchObject);
+        obj.SetLayerRecursively(GameLayers.MatchObject);
     }
 
     public Vector3 tableAngle => mMatchObject?.tableAngle ?? Vector3.Zero;
 
+    int ITrayItem.Kind => TypeID;
+    bool ITrayItem.IsResting => State == MatchState.Table;
+    bool ITrayItem.IsFlying => State == MatchState.OnFly;
+
     /// <summary>True when the board refuses selections now.</summary>
-    public bool CheckGuiRaycast() => _board.IsTableFull || !_board.IsPlaying || !_board.SelectEnable;
+    public bool CheckGuiRaycast() => !_scene.AcceptsSelection;
 
     /// <summary>True once the object has left the sphere for good or for the tray.</summary>
     public bool CheckMatchState() => State is MatchState.OnFly or MatchState.Table or MatchState.Gone;
@@ -73,7 +115,7 @@ public sealed class MatchThing
 
     public void OnHover()
     {
-        if (CheckGuiRaycast() || CheckMatchState() || !isMouseDown || ReferenceEquals(_board.currentSelectedObj, this)) return;
+        if (CheckGuiRaycast() || CheckMatchState() || !isMouseDown || _scene.IsCurrentSelection(this)) return;
         SetSelected(true);
     }
 
@@ -96,7 +138,7 @@ public sealed class MatchThing
         if (selected)
         {
             if (State == MatchState.Normal && !ScaleIs(SELECT_SCALE)) mTransform.TweenScale(SELECT_SCALE, 0.2f);
-            _board.currentSelectedObj = this;
+            Report(MatchNews.Selected);
         }
         else
         {
@@ -105,45 +147,46 @@ public sealed class MatchThing
                 mTransform.KillTweens();
                 if (!ScaleIs(NORMAL_SCALE)) mTransform.TweenScale(NORMAL_SCALE, 0.2f);
             }
-            _board.currentSelectedObj = null;
+            Report(MatchNews.Deselected);
         }
     }
 
-    /// <summary>The hint's pick: grows, then joins the tray by itself.</summary>
+    /// <summary>The hint's pick: grows, then asks for its tray slot.</summary>
     public void ForceAddToTable()
     {
         if (State != MatchState.Normal) return;
         SetOutline(true);
         State = MatchState.OnDrag;
-        int attempt = _board.Attempt;
         mTransform.TweenScale(SELECT_SCALE, 0.4f).OnComplete(() =>
         {
-            if (attempt != _board.Attempt || IsReleased || State != MatchState.OnDrag) return;
-            if (!_board.AddMatchToTable(this))
-            {
-                // Refused (the tray filled meanwhile): back to the sphere rather than stuck half-picked.
-                SetOutline(false);
-                SetState_Normal();
-            }
-            SetSelected(false);
+            if (IsReleased || State != MatchState.OnDrag) return;
+            Report(MatchNews.HintPicked);
         });
+    }
+
+    /// <summary>The tray refused the hint's pick (it filled meanwhile): back to the sphere rather than stuck half-picked.</summary>
+    public void CancelHintPick()
+    {
+        SetOutline(false);
+        SetState_Normal();
     }
 
     // ---- the tray ----
 
-    public void MoveToTable(int tableIndex, Action? onDone)
+    /// <summary>Flies to a tray slot; <see cref="MatchNews.Landed"/> on arrival.</summary>
+    public void MoveToTable(int tableIndex)
     {
         State = MatchState.OnFly;
         SetCollider(false);
-        var target = _board.SlotPosition(tableIndex);
-        mTransform.SetParent(_board.Table, true);
+        var target = _scene.SlotPosition(tableIndex);
+        mTransform.SetParent(_scene.Table, true);
         SetKinematic(true);
         mTransform.KillTweens();
         mTransform.TweenScale(TABLE_SCALE, 0.2f);
         mTransform.TweenMove(target, 0.3f).OnComplete(() =>
         {
             OnTable();
-            onDone?.Invoke();
+            Report(MatchNews.Landed);
         });
         SetSelected(false);
     }
@@ -157,8 +200,8 @@ public sealed class MatchThing
 
     public void ChangeTablePos(int tableIndex)
     {
-        var tween = mTransform.TweenMove(_board.SlotPosition(tableIndex), 0.2f);
-        if (_board.AnyGone()) tween.SetDelay(0.2f);
+        var tween = mTransform.TweenMove(_scene.SlotPosition(tableIndex), 0.2f);
+        if (_scene.AnyGone()) tween.SetDelay(0.2f);
     }
 
     // ---- leaving ----
@@ -173,7 +216,7 @@ public sealed class MatchThing
             mTransform.TweenScale(0f, 0.2f).OnComplete(() =>
             {
                 SetKinematic(true);
-                _board.DeSpawnMatchObject(this);
+                Report(MatchNews.Finished);
             });
             return;
         }
@@ -182,11 +225,11 @@ public sealed class MatchThing
             if (ReferenceEquals(target, mTransform))
             {
                 var at = mTransform.Position;
-                _board.Links.PlayEffect("Effect/Eff_Match", at, null);
-                if (TypeID is 666 or 667 or 668) _board.Links.PlayEffect("Effect/Eff_Item_" + TypeID, at, null);
+                PlayEffect("Effect/Eff_Match", at);
+                if (TypeID is 666 or 667 or 668) PlayEffect("Effect/Eff_Item_" + TypeID, at);
             }
             SetKinematic(true);
-            _board.DeSpawnMatchObject(this);
+            Report(MatchNews.Finished);
         });
     }
 
@@ -199,11 +242,11 @@ public sealed class MatchThing
         mTransform.TweenScale(NORMAL_SCALE, 0.5f).SetEase(Ease.OutQuad).OnComplete(() => SetKinematic(false));
     }
 
+    /// <summary>Stops every motion and stands as an ordinary sphere object, ready for the pool.</summary>
     public void ResetMatch()
     {
         mTransform.KillTweens();
         SetState_Normal();
-        _board.DeSpawnMatchObject(this);
     }
 
     /// <summary>Undoes one tray move: back into the sphere. False, changing nothing, unless resting on the tray.</summary>
@@ -212,7 +255,7 @@ public sealed class MatchThing
         if (State != MatchState.Table) return false;
         SetCollider(false);
         SetKinematic(true);
-        var spawn = _board.SpawnPoint;
+        var spawn = _scene.SpawnPoint;
         mTransform.SetParent(spawn, true);
         mTransform.TweenMove(spawn.Position, 0.5f).OnComplete(() =>
             mTransform.TweenScale(NORMAL_SCALE, 1.2f).SetEase(Ease.OutElastic));
@@ -221,7 +264,7 @@ public sealed class MatchThing
             SetCollider(true);
             SetKinematic(false);
             if (mRigidbody != null) mRigidbody.UseGravity = false;
-            gameObject.SetLayerRecursively(Layers.MatchObject);
+            gameObject.SetLayerRecursively(GameLayers.MatchObject);
         });
         State = MatchState.Normal;
         return true;
@@ -272,19 +315,27 @@ public sealed class MatchThing
                 break;
             case MatchState.OnFly:
             {
-                float k = MathF.Min(1f, 180f * _board.FrameTime);
+                float k = MathF.Min(1f, 180f * _scene.FrameTime);
                 var e = mTransform.EulerAngles;
-                var want = new Vector3(tableAngle.X, _board.AllAngle.Y % 360f, tableAngle.Y);
+                var want = new Vector3(tableAngle.X, _scene.SpinAngle % 360f, tableAngle.Y);
                 mTransform.EulerAngles = e + (want - e) * k;
                 break;
             }
             case MatchState.Table:
-                mTransform.EulerAngles = new Vector3(tableAngle.X, _board.AllAngle.Y, tableAngle.Y);
+                mTransform.EulerAngles = new Vector3(tableAngle.X, _scene.SpinAngle, tableAngle.Y);
                 break;
         }
     }
 
     // ---- helpers ----
+
+    private void Report(MatchNews news) => News?.Invoke(this, news);
+
+    private void PlayEffect(string path, Vector3 at)
+    {
+        var feedback = _scene.Feedback;
+        Plugin.SafeCall.Do("[GameManager]", "PlayEffect", () => feedback.PlayEffect(path, at, null));
+    }
 
     private bool ScaleIs(float s) => (mTransform.LocalScale - new Vector3(s)).LengthSquared() < 1e-10f;
 

@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Game;
 using Quorvel.GameUI;
 using Quorvel.Plugin;
 
@@ -11,8 +12,10 @@ namespace Quorvel.GameClient;
 /// one mid-level advertising break, and turns a win or a failure into statistics, reports,
 /// unlock progress and the next window.
 /// </summary>
-public class ModGame : IModBase
+public class ModGame : IModBase, ILevelSource, ILevelProgress
 {
+    private const string Tag = "[ModGame]";
+
     /// <summary>Real seconds between the waiting tip and its interstitial.</summary>
     public const float InterDelay = 1f;
     /// <summary>Real seconds from a win to the next level when the level flow runs without its windows.</summary>
@@ -48,12 +51,17 @@ public class ModGame : IModBase
     private ModLevel? _levels;
     private ModLevel? _ownLevels;
     private ModModel? _models;
-    // Bumped by every level start, so a delayed step of an earlier start does nothing.
-    private int _attempt;
+    private WorkScope? _levelStart;
     private bool _winCounted;
 
     /// <summary>The board, the windows and the modules around a level.</summary>
-    public GameLinks Links { get; } = new();
+    public GameFlowServices Services { get; private set; } = new();
+
+    /// <summary>Connects level play to the board, the windows and the modules around it.</summary>
+    public void Use(GameFlowServices services) => Services = services ?? throw new ArgumentNullException(nameof(services));
+
+    // Owns the delayed steps of one level start: a later start cancels them all.
+    private WorkScope LevelStart => _levelStart ??= new WorkScope(Platform.Current, "level start");
 
     /// <summary>The level module; the client's unless a test gives its own.</summary>
     public ModLevel Levels
@@ -103,17 +111,6 @@ public class ModGame : IModBase
 
     // ---- stages ----
 
-    public override void InitData(Action? cb)
-    {
-        // The player module asks for these before this module starts.
-        if (Client.Inst?.Player is { } player)
-        {
-            player.Links.UnlockLevelIndex = () => UnlockLevelIndex;
-            player.Links.StartGame = StartGame;
-        }
-        base.InitData(cb);
-    }
-
     public override void InitInfo(JObject info, Action? cb)
     {
         const string owner = "ModGame";
@@ -150,7 +147,7 @@ public class ModGame : IModBase
         var o = new JObject();
         o.Add("UnlockLevelIndex", UnlockLevelIndex);
         o.Add("CurrentLevelInfo", CurrentLevel.ToJson());
-        var live = GameLinks.Ask(Links.BoardRecord, new JObject(), "The board's record");
+        var live = SafeCall.Ask(Tag, "The board's record", Services.Board.RecordInfo, new JObject());
         o.Add("RecordInfo", live is { Count: > 0 } ? live : RecordInfo.Copy());
         o.Add("StartCount", StartCount);
         o.Add("WinCount", WinCount);
@@ -174,12 +171,8 @@ public class ModGame : IModBase
             if (DirectLevelFlow) Client.Log($"[ModGame] Level {UnlockLevelIndex} starts without the pre-level window");
             else
             {
-                int attempt = _attempt;
-                var msg = new Msg_Window_GameStart(isInGame, () =>
-                {
-                    if (attempt == _attempt) BeginGame(isInGame, isRestart);
-                });
-                if (GameLinks.Ask(() => Links.ShowWindow(WindowEnum.GameStart, msg), false, "Opening the pre-level window")) return;
+                var msg = new Msg_Window_GameStart(isInGame, LevelStart.Guard(() => BeginGame(isInGame, isRestart)));
+                if (SafeCall.Ask(Tag, "Opening the pre-level window", () => Services.Windows.ShowWindow(WindowEnum.GameStart, msg), false)) return;
                 Client.LogError("[ModGame] The pre-level window did not open; the level starts without it");
             }
         }
@@ -188,9 +181,10 @@ public class ModGame : IModBase
 
     private void BeginGame(bool isInGame, bool isRestart)
     {
-        GameLinks.Do(Links.AddPlayGameCount, "Counting the level start");
+        var s = Services;
+        SafeCall.Do(Tag, "Counting the level start", s.Player.AddPlayGameCount);
         CurrentLevelIndex = UnlockLevelIndex;
-        int attempt = ++_attempt;
+        LevelStart.Cancel();
         _winCounted = false;
         var level = CurrentLevel;
         Report("Level_Start", new JObject { { "level", CurrentLevelIndex }, { "leveltime", level.Countdown } });
@@ -198,35 +192,35 @@ public class ModGame : IModBase
 
         if (!isInGame)
         {
-            var enter = Once(attempt, () =>
+            var enter = LevelStart.Once(() =>
             {
-                GameLinks.Do(Links.StartBoard, "Starting the board");
-                GameLinks.Do(() => Links.Navigate(ScreenViewEnum.Game), "Going to the game screen");
+                SafeCall.Do(Tag, "Starting the board", s.Board.StartGame);
+                SafeCall.Do(Tag, "Going to the game screen", () => s.Windows.Navigate(ScreenViewEnum.Game));
             });
-            GameLinks.Do(() => Links.ShowFade(enter), "The screen fade");
+            SafeCall.Do(Tag, "The screen fade", () => s.Windows.ShowFade(enter));
             // A fade that never covers must not keep the player out of the level.
-            After(FadeTimeout, attempt, enter);
+            After(FadeTimeout, enter);
             return;
         }
-        if (!DirectLevelFlow && GameLinks.Ask(Links.IsNeedPraise, false, "The rating check"))
+        if (!DirectLevelFlow && SafeCall.Ask(Tag, "The rating check", () => s.Player.IsNeedPraise, false))
         {
-            var go = Once(attempt, StartBoardAndRefresh);
-            GameLinks.Do(() => Links.Praise(go), "The rating prompt");
+            var go = LevelStart.Once(StartBoardAndRefresh);
+            SafeCall.Do(Tag, "The rating prompt", () => s.Player.Praise(go));
             return;
         }
-        if (GameLinks.Ask(() => Links.CanShowInter("StartGame"), false, "The interstitial check"))
+        if (SafeCall.Ask(Tag, "The interstitial check", () => s.Ads.CanShowInter("StartGame"), false))
         {
-            GameLinks.Do(() => Links.ShowWaitTip(Kit_Local.Get("Loading") + "...", false, true), "The waiting tip");
-            After(InterDelay, attempt, () =>
+            SafeCall.Do(Tag, "The waiting tip", () => s.Windows.ShowWaitTip(Kit_Local.Get("Loading") + "...", false, true));
+            After(InterDelay, () =>
             {
                 Report("Ad_Is_Play", new JObject { { "scenes", "Start" }, { "local", isRestart ? "Restart" : "NextLevel" } });
                 Report(isRestart ? "Ad_Is_Restart_Play" : "As_Is_Start_Play", new JObject { { "level", CurrentLevelIndex } });
-                var go = Once(attempt, () =>
+                var go = LevelStart.Once(() =>
                 {
-                    GameLinks.Do(Links.HideWaitTip, "Hiding the waiting tip");
+                    SafeCall.Do(Tag, "Hiding the waiting tip", s.Windows.HideWaitTip);
                     StartBoardAndRefresh();
                 });
-                GameLinks.Do(() => Links.ShowInter("StartGame", go, go), "The start interstitial");
+                SafeCall.Do(Tag, "The start interstitial", () => s.Ads.ShowInter("StartGame", go, go));
             });
             return;
         }
@@ -235,8 +229,9 @@ public class ModGame : IModBase
 
     private void StartBoardAndRefresh()
     {
-        GameLinks.Do(Links.StartBoard, "Starting the board");
-        GameLinks.Do(() => Links.SendMessage(WindowEnum.Game, new Msg_Window_Game()), "Refreshing the in-level window");
+        var s = Services;
+        SafeCall.Do(Tag, "Starting the board", s.Board.StartGame);
+        SafeCall.Do(Tag, "Refreshing the in-level window", () => s.Windows.SendMessage(WindowEnum.Game, new Msg_Window_Game()));
     }
 
     // ---- during the level ----
@@ -245,18 +240,19 @@ public class ModGame : IModBase
     /// <param name="matchCount">objects cleared so far in the level</param>
     public void OnGameMatch(int matchCount)
     {
-        if (CurrentLevelIndex < GameLinks.Ask(Links.AdBreakLevel, 11, "The advertising break level")) return;
+        var s = Services;
+        if (CurrentLevelIndex < SafeCall.Ask(Tag, "The advertising break level", () => s.Settings.AdBreakLevel, 11)) return;
         if (HasShowInter) return;
         if (matchCount < CurrentLevel.ShowInterMatchCount * 3) return;
-        if (!GameLinks.Ask(() => Links.CanShowInter("AdBreak"), false, "The interstitial check")) return;
+        if (!SafeCall.Ask(Tag, "The interstitial check", () => s.Ads.CanShowInter("AdBreak"), false)) return;
         HasShowInter = true;
-        GameLinks.Do(() => Links.ShowWaitTip(Kit_Local.Get("Ad Break"), true, true), "The waiting tip");
-        After(InterDelay, _attempt, () =>
+        SafeCall.Do(Tag, "The waiting tip", () => s.Windows.ShowWaitTip(Kit_Local.Get("Ad Break"), true, true));
+        After(InterDelay, () =>
         {
             Report("Ad_Is_Play", new JObject { { "scenes", "AdBreak" }, { "local", "AdBreak" } });
             Report("As_Is_AdBreak_Play", new JObject { { "level", CurrentLevelIndex } });
-            var hide = Once(_attempt, () => GameLinks.Do(Links.HideWaitTip, "Hiding the waiting tip"));
-            GameLinks.Do(() => Links.ShowInter("AdBreak", hide, hide), "The advertising break");
+            var hide = LevelStart.Once(() => SafeCall.Do(Tag, "Hiding the waiting tip", s.Windows.HideWaitTip));
+            SafeCall.Do(Tag, "The advertising break", () => s.Ads.ShowInter("AdBreak", hide, hide));
         });
     }
 
@@ -277,12 +273,13 @@ public class ModGame : IModBase
         Report("UserProperty", new JObject { { "level", level } });
         Report("UserProperty", new JObject { { "win_rate", WinRate } });
         Report("UserProperty", new JObject { { "win_series_count", WinStreakCount } });
-        float time = GameLinks.Ask(Links.PlayTimeTotal, 0f, "The play time");
-        int stars = GameLinks.Ask(Links.StarCountTotal, 0, "The stars");
+        var s = Services;
+        float time = SafeCall.Ask(Tag, "The play time", () => s.Board.PlayTimeTotal, 0f);
+        int stars = SafeCall.Ask(Tag, "The stars", () => s.Board.StarCountTotal, 0);
         Report("Level_Success", new JObject { { "level", level }, { "time", time }, { "star", stars } });
         Report("level_end", new JObject { { "level_name", level } });
-        GameLinks.Do(() => Links.ReportLevel(level), "The level report");
-        GameLinks.Do(() => Links.ReportLevelSuccess(level), "The level success report");
+        SafeCall.Do(Tag, "The level report", () => s.Analytics.ReportLevel(level));
+        SafeCall.Do(Tag, "The level success report", () => s.Analytics.ReportLevelSuccess(level));
 
         var models = Models;
         if (models != null) models.PreUnlockModelProgress = models.UnlockModelProgress;
@@ -291,29 +288,29 @@ public class ModGame : IModBase
         // The progress-bar start value goes out with this module's save below.
         models?.SaveInfo(false);
 
-        GameLinks.Do(Links.CheckThemeUnlockShow, "The theme unlock check");
-        int activity = GameLinks.Ask(Links.ActivityCountTotal, 0, "The activity count");
-        GameLinks.Do(() => Links.AddActivityProgress(activity), "The activity progress");
+        SafeCall.Do(Tag, "The theme unlock check", s.Themes.CheckThemeUnlockShow);
+        int activity = SafeCall.Ask(Tag, "The activity count", () => s.Board.ActivityCountTotal, 0);
+        SafeCall.Do(Tag, "The activity progress", () => s.Activities.AddActivityProgress(activity));
         SaveInfo(true);
-        GameLinks.Do(Links.CheckArchive, "The archive check");
+        SafeCall.Do(Tag, "The archive check", s.Archive.CheckArchive);
 
         var next = WinWindow();
         if (DirectLevelFlow)
         {
             Client.Log($"[ModGame] Level {level} won; {next} is not shown, level {UnlockLevelIndex} follows");
-            After(DirectNextLevelDelay, _attempt, () => StartGame(true, false));
+            After(DirectNextLevelDelay, () => StartGame(true, false));
         }
-        else if (!GameLinks.Ask(() => Links.ShowWindow(next, null), false, "Opening " + next))
+        else if (!SafeCall.Ask(Tag, "Opening " + next, () => s.Windows.ShowWindow(next, null), false))
             Client.LogError($"[ModGame] The window {next} did not open after the win of level {level}");
 
-        GameLinks.Do(() => Links.ReportLeaderboard(ConstDefine.LeaderboardID, UnlockLevelIndex), "The leaderboard report");
+        SafeCall.Do(Tag, "The leaderboard report", () => s.Analytics.ReportLeaderboard(ConstDefine.LeaderboardID, UnlockLevelIndex));
     }
 
     /// <summary>The first window after a win, once <see cref="UnlockLevelIndex"/> has moved past the level won.</summary>
     public WindowEnum WinWindow()
     {
         int won = UnlockLevelIndex - 1;
-        if (won >= 5 && GameLinks.Ask(Links.IAPEnable, true, "The purchase switch")) return WindowEnum.CoinClaim;
+        if (won >= 5 && SafeCall.Ask(Tag, "The purchase switch", () => Services.Settings.IAPEnable, true)) return WindowEnum.CoinClaim;
         if (won >= 3) return WindowEnum.StarClaim;
         var models = Models;
         if (models != null && models.NextUnlockModelLevel != -1 && models.UnlockModelProgress >= 1) return WindowEnum.NewModelPreview;
@@ -326,46 +323,49 @@ public class ModGame : IModBase
     {
         WinStreakCount = 0;
         int level = CurrentLevelIndex;
-        GameLinks.Do(() => Links.ReportLevel(level), "The level report");
-        float time = GameLinks.Ask(Links.PlayTimeTotal, 0f, "The play time");
+        var s = Services;
+        SafeCall.Do(Tag, "The level report", () => s.Analytics.ReportLevel(level));
+        float time = SafeCall.Ask(Tag, "The play time", () => s.Board.PlayTimeTotal, 0f);
         Report("Level_Failed", new JObject { { "level", level }, { "time", time }, { "model", isOutTime ? "notime" : "nogird" } });
-        GameLinks.Do(() => Links.PlaySound("Audio/Game_Fail_Pre"), "The failure sound");
+        SafeCall.Do(Tag, "The failure sound", () => s.Feedback.PlaySound("Audio/Game_Fail_Pre"));
         if (DirectLevelFlow)
         {
             Client.Log($"[ModGame] Level {level} lost; {WindowEnum.GameRespawn} is not shown, the level starts again");
-            After(DirectRestartDelay, _attempt, () => StartGame(true, true));
+            After(DirectRestartDelay, () => StartGame(true, true));
             return;
         }
-        if (!GameLinks.Ask(() => Links.ShowWindow(WindowEnum.GameRespawn, new Msg_Window_GameRespawn(isOutTime)), false, "Opening the continue window"))
+        if (!SafeCall.Ask(Tag, "Opening the continue window", () => s.Windows.ShowWindow(WindowEnum.GameRespawn, new Msg_Window_GameRespawn(isOutTime)), false))
             Client.LogError($"[ModGame] The continue window did not open after level {level} was lost");
     }
 
     // ---- helpers ----
 
-    private void Report(string name, JObject parameters) => GameLinks.Do(() => Links.Report(name, parameters), "Reporting " + name);
+    private void Report(string name, JObject parameters) => SafeCall.Do(Tag, "Reporting " + name, () => Services.Analytics.Report(name, parameters));
 
-    /// <summary>Runs <paramref name="action"/> the first time only, and only while the level start that made it is the latest.</summary>
-    private Action Once(int attempt, Action action)
+    /// <summary>Runs <paramref name="action"/> after <paramref name="realSeconds"/> of real time, unless another level start came first.</summary>
+    private void After(float realSeconds, Action action) =>
+        LevelStart.DelayedCall(realSeconds, () => SafeCall.Do(Tag, "A delayed step", action), unscaled: true);
+
+    // ---- what the board asks ----
+
+    BoardLevel? ILevelSource.CurrentBoardLevel()
     {
-        bool done = false;
-        return () =>
+        var level = CurrentLevel;
+        return new BoardLevel
         {
-            if (done || attempt != _attempt) return;
-            done = true;
-            action();
+            Index = level.Index,
+            Countdown = level.Countdown,
+            MatchItems = level.MatchItems.ToArray(),
+            IsTutorial = level.IsTutorial,
+            TutorialModelsPos = level.TutorialModelsPos,
         };
     }
 
-    /// <summary>Runs <paramref name="action"/> after <paramref name="realSeconds"/> of real time, unless another level start came first.</summary>
-    private void After(float realSeconds, int attempt, Action action)
-    {
-        void Run()
-        {
-            if (attempt != _attempt) return;
-            GameLinks.Do(action, "A delayed step");
-        }
-        var platform = Platform.CurrentOrNull;
-        if (platform == null) Run();
-        else platform.Tweens.DelayedCall(realSeconds, Run, unscaled: true, target: this);
-    }
+    JObject ILevelSource.StoredRecord => RecordInfo;
+
+    void ILevelSource.ClearStoredRecord() => RecordInfo = new JObject();
+
+    void ILevelSource.CountFreshStart() => StartCount++;
+
+    void ILevelSource.CheckArchive() => SafeCall.Do(Tag, "The archive check", Services.Archive.CheckArchive);
 }

@@ -31,7 +31,7 @@ internal sealed class FakeHud : IBoardHud
 /// kind. Objects are laid out apart from each other in the sphere's front plane, so each can be
 /// tapped where it shows.
 /// </summary>
-internal sealed class BoardHarness : IDisposable
+internal sealed class BoardHarness : IDisposable, ILevelSource, IModelSource, IPropBag, IFeedback, IGuide, IAnalyticsSink
 {
     public static readonly IReadOnlyDictionary<char, int> KindIds = new Dictionary<char, int>
     {
@@ -41,7 +41,6 @@ internal sealed class BoardHarness : IDisposable
 
     public readonly HeadlessHost Host;
     public readonly GameManager Board;
-    public readonly BoardLinks Links = new();
     public readonly FakeHud Hud = new();
     public readonly LogCapture Logs = new();
     public readonly List<(string Path, double At)> Sounds = new();
@@ -61,37 +60,47 @@ internal sealed class BoardHarness : IDisposable
     {
         Host = host ?? new HeadlessHost();
         Host.Platform.MakeCurrent();
-        var root = GameBoot.Start(Host.Platform, withClient: false)!;
+        var root = GameBoot.LoadRoot(Host.Platform)!;
         Board = GameBoot.AddBoard(root);
         Hud.Now = () => Host.Platform.Time.Time;
-        Links.CurrentLevel = () => Level;
-        Links.RecordInfo = () => StoredRecord;
-        Links.ClearRecordInfo = () => StoredRecord = new JObject();
-        Links.AddStartCount = () => StartCount++;
-        Links.IsStarClaimUnlock = () => Stars;
-        Links.UnlockLevelIndex = () => Unlock;
-        Links.OnGameFail = t => Fails.Add((t, Now));
-        Links.OnGameMatch = n => Matches.Add(n);
-        Links.OnGameWin = () => GameWins++;
-        Links.GetModel = name => Templates.GetValueOrDefault(name);
-        Links.ActivityModelType = () => null;
-        Links.IsModeTypeByID = (type, id) => type == 5000 && id / 1000 == 5;
-        Links.CheckArchive = () => { };
-        Links.IsItemSelected = item => Selected.Contains(item) && Bag.GetValueOrDefault(item) > 0;
-        Links.ItemAmount = item => Bag.GetValueOrDefault(item);
-        Links.UseItem = (item, n, done) =>
-        {
-            bool ok = Bag.GetValueOrDefault(item) >= n;
-            if (ok) Bag[item] -= n;
-            done(ok);
-        };
-        Links.Report = (name, p) => Reports.Add((name, p));
-        Links.PlaySound = path => Sounds.Add((path, Now));
-        Links.PlayEffect = (path, at, parent) => { Effects.Add(path); return null; };
-        Links.Hud = Hud;
-        Board.UseLinks(Links);
+        Board.Use(new BoardServices { Levels = this, Models = this, Props = this, Feedback = this, Guide = this, Analytics = this, Hud = Hud });
         SetLevel(objects, countdown, layout);
     }
+
+    // ---- the game around the board, recorded ----
+
+    BoardLevel? ILevelSource.CurrentBoardLevel() => Level;
+    JObject ILevelSource.StoredRecord => StoredRecord;
+    void ILevelSource.ClearStoredRecord() => StoredRecord = new JObject();
+    void ILevelSource.CountFreshStart() => StartCount++;
+    bool ILevelSource.IsStarClaimUnlock => Stars;
+    int ILevelSource.UnlockLevelIndex => Unlock;
+    void ILevelSource.OnGameFail(bool isTimeOut) => Fails.Add((isTimeOut, Now));
+    void ILevelSource.OnGameMatch(int matchCount) => Matches.Add(matchCount);
+    void ILevelSource.OnGameWin() => GameWins++;
+    void ILevelSource.CheckArchive() { }
+    GameObject? IModelSource.GetModel(string name) => Templates.GetValueOrDefault(name);
+    bool IModelSource.IsModeTypeByID(int modelType, int id) => modelType == 5000 && id / 1000 == 5;
+    int? IModelSource.ActivityModelType() => null;
+    bool IPropBag.IsItemSelected(ItemEnum item) => Selected.Contains(item) && Bag.GetValueOrDefault(item) > 0;
+    int IPropBag.ItemAmount(ItemEnum item) => Bag.GetValueOrDefault(item);
+    void IPropBag.UseItem(ItemEnum item, int count, Action<bool> done)
+    {
+        bool ok = Bag.GetValueOrDefault(item) >= count;
+        if (ok) Bag[item] -= count;
+        done(ok);
+    }
+    void IFeedback.PlaySound(string path) => Sounds.Add((path, Now));
+    void IFeedback.Vibrate(int milliseconds) { }
+    object? IFeedback.PlayEffect(string path, Vector3 at, Transform? parent) { Effects.Add(path); return null; }
+    void IFeedback.DespawnEffect(object handle) { }
+    void IGuide.ShowGuide() { }
+    void IGuide.CloseGuide(bool completed) { }
+    void IGuide.HideGuide() { }
+    void IAnalyticsSink.Report(string name, JObject parameters) => Reports.Add((name, parameters));
+    void IAnalyticsSink.ReportLevel(int level) { }
+    void IAnalyticsSink.ReportLevelSuccess(int level) { }
+    void IAnalyticsSink.ReportLeaderboard(string id, int score) { }
 
     public double Now => Host.Platform.Time.Time;
 

@@ -9,14 +9,9 @@ public class BotTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void The_bot_wins_the_first_thirty_levels_by_tapping_the_screen()
     {
-        using var c = new ClientHarness();
-        var root = GameBoot.Start(c.Host.Platform)!;
-        // The client is there already, so the board joins the root at once.
-        var board = root.GetComponent<GameManager>()!;
-        board.Links.PlaySound = _ => { };
-        board.Links.PlayEffect = (_, _, _) => null;
-        c.StartUp();
-        var game = c.ClientObj.Game;
+        using var c = new GameHarness().StartUp();
+        var board = c.Board;
+        var game = c.Client.Game;
         var bot = new GameBot(c.Host, board);
 
         int frames = 0, level = 0;

@@ -125,13 +125,15 @@ public class ClientSaveTests
         var archive = h.ClientObj.Archive;
         h.Host.StepSeconds(6);
         Assert.Equal(archive.GetArchive(false), archive.GetArchive(true));
+        var before = archive.GetArchive(true);
 
         h.ClientObj.Config.IsVibrationOn = false;
         h.Host.StepSeconds(4);
         Assert.NotEqual(archive.GetArchive(false), archive.GetArchive(true));
         h.ClientObj.Config.IsVibrationOn = true;
         h.Host.StepSeconds(4);
-        Assert.NotEqual(archive.GetArchive(false), archive.GetArchive(true));
+        // The second write moved the backup on: 8 s after the first one it still holds the state from before the burst.
+        Assert.Equal(before, archive.GetArchive(true));
         h.Host.StepSeconds(1.2f);
         Assert.Equal(archive.GetArchive(false), archive.GetArchive(true));
 

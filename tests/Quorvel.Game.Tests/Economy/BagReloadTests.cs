@@ -89,7 +89,7 @@ public class BagReloadTests
                 case 5:
                     // The other saved fields of a record.
                     var r = e.Item(id);
-                    e.UnlockLevel = random.Next(1, 12);
+                    e.Progress.UnlockLevelIndex = random.Next(1, 12);
                     r.IsNew = random.Next(2) == 0;
                     r.CostCount = random.Next(5);
                     r.IsSelected = random.Next(2) == 0;

@@ -77,7 +77,7 @@ public class BagTests
     {
         // Hint unlocks at level 3; the game module tells the unlocked level only after the bag has loaded.
         using var e = new EconomyHarness(Doc("{\"3002\":{\"Amount\":2,\"Selected\":true},\"3004\":{\"Amount\":0,\"Selected\":true}}"));
-        e.UnlockLevel = 5;
+        e.Progress.UnlockLevelIndex = 5;
         Assert.True(e.Item(ItemEnum.Hint).IsSelected);
         Assert.True(e.Bag.ToJson()["3002"]["Selected"].OptBool());
         // none held: never selected
@@ -92,7 +92,7 @@ public class BagTests
         var hint = e.Item(ItemEnum.Hint);
         hint.IsSelected = true;
         Assert.False(hint.isSelected);          // locked at level 1
-        e.UnlockLevel = 3;
+        e.Progress.UnlockLevelIndex = 3;
         hint.IsSelected = true;
         Assert.True(hint.IsSelected);
         e.Bag.AddItem(ItemEnum.Hint, -2);

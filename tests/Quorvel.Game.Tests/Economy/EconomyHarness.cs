@@ -38,7 +38,8 @@ public sealed class SeededArchive : ModArchive
 
 /// <summary>
 /// The client booted on small tables of our own (a temporary assets folder with the shipped
-/// layouts and pictures), with the answers of the modules built elsewhere recorded.
+/// layouts and pictures), with the modules built elsewhere handed to the player as fakes that
+/// note what they were asked.
 /// </summary>
 internal sealed class EconomyHarness : IDisposable
 {
@@ -68,8 +69,17 @@ internal sealed class EconomyHarness : IDisposable
     public readonly ClientHarness H;
     /// <summary>What the economy asked of the other modules, in order ("Report earn_virtual_currency {…}", "StartGame", …).</summary>
     public readonly List<string> Calls = new();
-    public int UnlockLevel = 1;
-    public bool Activity, Offer, OfferShown, BankReady, BankShown, ThemeWanted;
+    public readonly FakeProgress Progress;
+    public readonly FakeAds Ads;
+    public readonly FakeAnalytics Analytics;
+    public readonly FakeActivities Activities;
+    public readonly FakeShop Shop;
+    public readonly FakeBank Bank;
+    public readonly FakeThemes Themes;
+    public readonly FakeStore Store;
+    public readonly FakeSystem SystemLinks;
+    /// <summary>The game's navigator over the started window framework; without one no window opens.</summary>
+    public readonly INavigator Windows;
 
     public EconomyHarness(string? document = null, ManualClock? clock = null, bool ui = false, string? dataDir = null, bool keepData = false)
     {
@@ -95,7 +105,22 @@ internal sealed class EconomyHarness : IDisposable
         H.StartUp();
         SeededArchive.NextDocument = null;
         if (ui) UILauncher.Start(H.Host.Platform, beginMainScreen: false);
-        Record(Player.Links);
+        Progress = new FakeProgress(Note);
+        Ads = new FakeAds(Note);
+        // The coins held at the moment of a report tell whether it came before or after the change.
+        Analytics = new FakeAnalytics(call => Note(call + " coins=" + Bag[ItemEnum.Coin]?.Amount));
+        Activities = new FakeActivities(Note);
+        Shop = new FakeShop(Note);
+        Bank = new FakeBank(Note);
+        Themes = new FakeThemes(Note);
+        Store = new FakeStore(Note);
+        SystemLinks = new FakeSystem(Note);
+        Windows = ui ? new UINavigator(UIHub.Manager!) : Unwired.Instance;
+        Player.Use(new EconomyServices
+        {
+            Progress = Progress, Ads = Ads, Analytics = Analytics, Activities = Activities, Shop = Shop,
+            Bank = Bank, Themes = Themes, Store = Store, System = SystemLinks, Windows = Windows,
+        });
         Bag.SaveRequests = 0;
     }
 
@@ -166,25 +191,6 @@ internal sealed class EconomyHarness : IDisposable
         var ui = UIHub.Manager;
         if (ui == null) return;
         for (; windowsNoted < ui.History.Count; windowsNoted++) Calls.Add(((WindowEnum)ui.History[windowsNoted]).ToString());
-    }
-
-    private void Record(EconomyLinks links)
-    {
-        links.UnlockLevelIndex = () => UnlockLevel;
-        links.Report = (name, p) => Note("Report " + name + " " + p + " coins=" + Bag[ItemEnum.Coin]?.Amount);
-        links.RemoveAd = () => Note("RemoveAd");
-        links.ShowInter = p => Note("Inter " + p);
-        links.ShowBanner = p => Note("Banner " + p);
-        links.StartGame = (a, b) => Note($"StartGame {a} {b}");
-        links.ApplyTheme = () => Note("ApplyTheme");
-        links.CanGetActivityReward = () => Activity;
-        links.HasOffer = () => Offer;
-        links.ShopHasDailyShow = () => OfferShown;
-        links.MarkShopDailyShow = () => { OfferShown = true; Note("MarkOffer"); };
-        links.BankIsReady = () => BankReady;
-        links.BankHasDailyShow = () => BankShown;
-        links.MarkBankDailyShow = () => { BankShown = true; Note("MarkBank"); };
-        links.ThemeWantsShow = () => ThemeWanted;
     }
 
     private static void CopyFolder(string from, string to)

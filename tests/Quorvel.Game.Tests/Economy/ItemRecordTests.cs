@@ -89,7 +89,7 @@ public class ItemRecordTests
         Assert.Equal(3002, hint.ItemId);
         Assert.Equal(3, hint.UnlockLevel);
         Assert.False(hint.IsUnlock);
-        e.UnlockLevel = 3;
+        e.Progress.UnlockLevelIndex = 3;
         Assert.True(hint.IsUnlock);
         bool? done = null;
         hint.Use(1, ok => done = ok);

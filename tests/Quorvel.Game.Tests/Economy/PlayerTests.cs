@@ -49,21 +49,22 @@ public class PlayerTests
     [InlineData(true, 1, true, false, true, true, false, true, false, true, "Inter FirstInter|StartGame False False|Banner Main")]
     [InlineData(true, 1, true, true, false, false, false, false, false, false, "StartGame False False|Banner Main")]
     [InlineData(true, 1, false, false, false, false, false, false, false, false, "StartGame False False|Banner Main")]
-    [InlineData(true, 2, true, false, false, false, false, false, false, false, "ApplyTheme|Main|Banner Main")]
-    [InlineData(false, 1, true, false, false, false, false, false, false, false, "ApplyTheme|Main|Banner Main")]
-    [InlineData(false, 5, true, true, true, true, false, true, false, true, "ApplyTheme|Main|Activity|Banner Main")]
-    [InlineData(false, 5, true, true, false, true, false, true, false, true, "ApplyTheme|Main|MarkOffer|SpecialOffer|Banner Main")]
-    [InlineData(false, 5, true, true, false, true, true, true, false, true, "ApplyTheme|Main|MarkBank|PiggyBank|Banner Main")]
-    [InlineData(false, 5, true, true, false, false, false, true, true, true, "ApplyTheme|Main|Theme|Banner Main")]
-    [InlineData(false, 5, true, true, false, false, false, false, false, false, "ApplyTheme|Main|Banner Main")]
+    [InlineData(true, 2, true, false, false, false, false, false, false, false, "SetTheme False True|Main|Banner Main")]
+    [InlineData(false, 1, true, false, false, false, false, false, false, false, "SetTheme False True|Main|Banner Main")]
+    [InlineData(false, 5, true, true, true, true, false, true, false, true, "SetTheme False True|Main|Activity|Banner Main")]
+    [InlineData(false, 5, true, true, false, true, false, true, false, true, "SetTheme False True|Main|MarkOffer|SpecialOffer|Banner Main")]
+    [InlineData(false, 5, true, true, false, true, true, true, false, true, "SetTheme False True|Main|MarkBank|PiggyBank|Banner Main")]
+    [InlineData(false, 5, true, true, false, false, false, true, true, true, "SetTheme False True|Main|Theme|Banner Main")]
+    [InlineData(false, 5, true, true, false, false, false, false, false, false, "SetTheme False True|Main|Banner Main")]
     public void Entering_the_main_screen_opens_at_most_one_pop_up(bool first, int level, bool firstInter, bool interShown,
         bool activity, bool offer, bool offerShown, bool bank, bool bankShown, bool theme, string expected)
     {
         using var e = new EconomyHarness(ui: true);
-        e.UnlockLevel = level;
+        e.Progress.UnlockLevelIndex = level;
         e.C.Config.FirstInterEnable = firstInter;
         e.Player.HasShowFirstInterAd = interShown;
-        (e.Activity, e.Offer, e.OfferShown, e.BankReady, e.BankShown, e.ThemeWanted) = (activity, offer, offerShown, bank, bankShown, theme);
+        (e.Activities.CanGetActivityReward, e.Shop.HasOffer, e.Shop.HasDailyShow, e.Bank.IsReady, e.Bank.HasDailyShow, e.Themes.WantsShow) =
+            (activity, offer, offerShown, bank, bankShown, theme);
         e.Calls.Clear();
 
         e.Player.CheckEnterMain(first);
@@ -71,8 +72,8 @@ public class PlayerTests
         Assert.Equal(expected, string.Join("|", e.Story()));
         Assert.Equal(first && level == 1 && firstInter || interShown, e.Player.HasShowFirstInterAd);
         // A pop-up that was not opened leaves its daily flag alone.
-        Assert.Equal(offerShown || expected.Contains("SpecialOffer"), e.OfferShown);
-        Assert.Equal(bankShown || expected.Contains("PiggyBank"), e.BankShown);
+        Assert.Equal(offerShown || expected.Contains("SpecialOffer"), e.Shop.HasDailyShow);
+        Assert.Equal(bankShown || expected.Contains("PiggyBank"), e.Bank.HasDailyShow);
     }
 
     [Fact]
@@ -84,7 +85,7 @@ public class PlayerTests
         int next = 0;
         bool Prompted(int level)
         {
-            e.UnlockLevel = level;
+            e.Progress.UnlockLevelIndex = level;
             e.UI.CloseWindow((int)WindowEnum.Praise);
             int before = next;
             e.Player.Praise(() => next++);
@@ -114,7 +115,7 @@ public class PlayerTests
     public void A_rating_prompt_that_cannot_open_still_lets_the_game_go_on()
     {
         using var e = new EconomyHarness();
-        e.UnlockLevel = 5;
+        e.Progress.UnlockLevelIndex = 5;
         int next = 0;
         e.Player.Praise(() => next++);
         Assert.Equal(1, next);
@@ -209,16 +210,31 @@ public class PlayerTests
     public void Restoring_purchases_asks_the_store_two_seconds_later(bool waiting, bool found, string? tip)
     {
         using var e = new EconomyHarness(ui: true);
-        int asked = 0;
-        e.Player.Links.QueryNonConsumables = done => { asked++; done(found); };
+        e.Store.Found = found;
         e.Player.RestoreIAP(waiting);
         Assert.Equal(waiting, e.TopTexts().Contains("Loading..."));
         e.H.Host.StepSeconds(1.9f);
-        Assert.Equal(0, asked);
+        Assert.Equal(0, e.Store.Queries);
         e.H.Host.StepSeconds(0.2f);
-        Assert.Equal(1, asked);
+        Assert.Equal(1, e.Store.Queries);
         Assert.DoesNotContain("Loading...", e.TopTexts());
         Assert.Equal(tip != null, e.TopTexts().Contains("Nothing to Restore"));
+    }
+
+    [Theory]
+    // ads already off, the purchase goes through → what the economy asked, in order
+    [InlineData(true, true, "")]
+    [InlineData(false, false, "BuyRemoveAds")]
+    [InlineData(false, true, "BuyRemoveAds|RemoveAd")]
+    public void Ads_are_switched_off_only_after_their_purchase_went_through(bool removed, bool bought, string expected)
+    {
+        using var e = new EconomyHarness(ui: true);
+        e.Ads.IsRemoveAd = removed;
+        e.Store.Bought = bought;
+        e.Calls.Clear();
+        e.Player.RemoveAds();
+        Assert.Equal(expected, string.Join("|", e.Calls));
+        Assert.Equal(removed, e.TopTexts().Contains("Ad has been removed"));
     }
 
     [Fact]

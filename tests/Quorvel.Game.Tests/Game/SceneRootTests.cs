@@ -10,7 +10,7 @@ public class SceneRootTests
     {
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
-        var root = GameBoot.Start(host.Platform);
+        var root = GameBoot.LoadRoot(host.Platform);
         Assert.NotNull(root);
         Assert.Empty(logs.Errors);
         foreach (var path in new[] { "GameCamera", "Play", "Play/Table", "Play/PropPos", "Play/SphereArea", "Play/SphereArea/SpawnPoint", "Play/MagnetPos", "Back" })
@@ -25,7 +25,7 @@ public class SceneRootTests
     public void Dragging_turns_the_sphere_and_a_short_press_is_a_tap()
     {
         using var host = new HeadlessHost();
-        var root = GameBoot.Start(host.Platform)!;
+        var root = GameBoot.LoadRoot(host.Platform)!;
         var sphere = root.Transform.Find("Play/SphereArea")!;
         var rot = sphere.GameObject.GetComponent<RotateWithMouse>()!;
         host.Step(1);

@@ -10,7 +10,8 @@ namespace Quorvel.Game.Tests.Level;
 /// The game module on a headless host with every tie recorded: the board, the windows, the
 /// advertising and the reports. Model sets unlock at 1, 3 and 10; every level has 3 kinds.
 /// </summary>
-internal sealed class GameRig : IDisposable
+internal sealed class GameRig : IDisposable, ILevelBoard, INavigator, IPlayerFlow, IGameSettings, IAdvertising,
+    IAnalyticsSink, IThemes, IActivities, IFeedback, IArchiveCheck
 {
     public HeadlessHost Host { get; } = new();
     public LevelWorld World { get; }
@@ -45,38 +46,11 @@ internal sealed class GameRig : IDisposable
         World.Levels.UnlockLevelSource = () => Game.UnlockLevelIndex;
         Game.Levels = World.Levels;
         Game.Models = World.Models;
-        var l = Game.Links;
-        l.StartBoard = () => { BoardStarts++; Steps.Add("board"); };
-        l.BoardRecord = () => LiveRecord;
-        l.PlayTimeTotal = () => PlayTime;
-        l.StarCountTotal = () => Stars;
-        l.ActivityCountTotal = () => ActivityCount;
-        l.ShowWindow = (id, msg) => { Windows.Add((id, msg)); Steps.Add("window " + id); return WindowsOpen; };
-        l.SendMessage = (id, msg) => Steps.Add("message " + id);
-        l.ShowFade = onCovered => { PendingFade = onCovered; Steps.Add("fade"); };
-        l.Navigate = screen => Steps.Add("navigate " + screen);
-        l.ShowWaitTip = (text, isAd, isPause) => Steps.Add($"tip {text} ad={isAd} pause={isPause}");
-        l.HideWaitTip = () => Steps.Add("tip hidden");
-        l.AddPlayGameCount = () => PlayGameCount++;
-        l.IsNeedPraise = () => NeedPraise;
-        l.Praise = onDone => { PendingPraise = onDone; Steps.Add("praise"); };
-        l.AdBreakLevel = () => 11;
-        l.IAPEnable = () => IAP;
-        l.CheckArchive = () => Steps.Add("archive");
-        l.CanShowInter = placement => InterAllowed;
-        l.ShowInter = (placement, onStartFail, onFinish) =>
+        Game.Use(new GameFlowServices
         {
-            Steps.Add("inter " + placement);
-            InterStartFail = onStartFail;
-            InterFinish = onFinish;
-        };
-        l.Report = (name, p) => Reports.Add((name, p));
-        l.ReportLevel = level => Steps.Add("report level " + level);
-        l.ReportLevelSuccess = level => Steps.Add("report success " + level);
-        l.ReportLeaderboard = (id, score) => Leaderboard.Add((id, score));
-        l.CheckThemeUnlockShow = () => Steps.Add("theme");
-        l.AddActivityProgress = count => ActivityProgress.Add(count);
-        l.PlaySound = path => Steps.Add("sound " + path);
+            Board = this, Windows = this, Player = this, Settings = this, Ads = this, Analytics = this,
+            Themes = this, Activities = this, Feedback = this, Archive = this,
+        });
         Game.InitInfo(new JObject(), null);
     }
 
@@ -98,4 +72,65 @@ internal sealed class GameRig : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+
+    // ---- the board ----
+    void ILevelBoard.StartGame() { BoardStarts++; Steps.Add("board"); }
+    void ILevelBoard.ClearScene() => Steps.Add("clear");
+    JObject ILevelBoard.RecordInfo() => LiveRecord;
+    float ILevelBoard.PlayTimeTotal => PlayTime;
+    int ILevelBoard.StarCountTotal => Stars;
+    int ILevelBoard.ActivityCountTotal => ActivityCount;
+    void ILevelBoard.SetBackGround(string spriteName, bool isInGame, bool isChangePos) { }
+
+    // ---- windows ----
+    bool INavigator.ShowWindow(WindowEnum id, object? msg) { Windows.Add((id, msg)); Steps.Add("window " + id); return WindowsOpen; }
+    void INavigator.SendMessage(WindowEnum id, object msg) => Steps.Add("message " + id);
+    void INavigator.Navigate(ScreenViewEnum screen) => Steps.Add("navigate " + screen);
+    bool INavigator.IsGameScreenOpen => false;
+    void INavigator.ShowMainWindow() => Steps.Add("main window");
+    void INavigator.CloseAllWindows() => Steps.Add("close windows");
+    void INavigator.ShowFade(Action onCovered) { PendingFade = onCovered; Steps.Add("fade"); }
+    void INavigator.ShowWaitTip(string text, bool isAd, bool isPause) => Steps.Add($"tip {text} ad={isAd} pause={isPause}");
+    void INavigator.SetWaitInfo(string text) => Steps.Add("tip info " + text);
+    void INavigator.HideWaitTip() => Steps.Add("tip hidden");
+    bool INavigator.ShowLoading(Action onCovered, string info, float delayTime, Action onComplete) => false;
+    void INavigator.HideLoading() { }
+
+    // ---- player, configuration, archive ----
+    void IPlayerFlow.AddPlayGameCount() => PlayGameCount++;
+    bool IPlayerFlow.IsNeedPraise => NeedPraise;
+    void IPlayerFlow.Praise(Action onDone) { PendingPraise = onDone; Steps.Add("praise"); }
+    int IGameSettings.AdBreakLevel => 11;
+    bool IGameSettings.IAPEnable => IAP;
+    void IArchiveCheck.CheckArchive() => Steps.Add("archive");
+
+    // ---- advertising (outside the game) ----
+    bool IAdvertising.CanShowInter(string placement) => InterAllowed;
+    void IAdvertising.ShowInter(string placement, Action onStartFail, Action onFinish)
+    {
+        Steps.Add("inter " + placement);
+        InterStartFail = onStartFail;
+        InterFinish = onFinish;
+    }
+    void IAdvertising.ShowInterNow(string placement) => Steps.Add("inter now " + placement);
+    void IAdvertising.ShowBanner(string placement) { }
+    void IAdvertising.BlockInterAd() { }
+    void IAdvertising.RemoveAd() { }
+    bool IAdvertising.IsRemoveAd => false;
+
+    // ---- reports, themes, activities, sound ----
+    void IAnalyticsSink.Report(string name, JObject parameters) => Reports.Add((name, parameters));
+    void IAnalyticsSink.ReportLevel(int level) => Steps.Add("report level " + level);
+    void IAnalyticsSink.ReportLevelSuccess(int level) => Steps.Add("report success " + level);
+    void IAnalyticsSink.ReportLeaderboard(string id, int score) => Leaderboard.Add((id, score));
+    void IThemes.SetTheme(bool isInGame, bool isChangePos) { }
+    bool IThemes.WantsShow => false;
+    void IThemes.CheckThemeUnlockShow() => Steps.Add("theme");
+    bool IActivities.CanGetActivityReward => false;
+    object? IActivities.ActivityWindowMsg() => null;
+    void IActivities.AddActivityProgress(int count) => ActivityProgress.Add(count);
+    void IFeedback.PlaySound(string path) => Steps.Add("sound " + path);
+    void IFeedback.Vibrate(int milliseconds) { }
+    object? IFeedback.PlayEffect(string path, System.Numerics.Vector3 at, Transform? parent) => null;
+    void IFeedback.DespawnEffect(object handle) { }
 }

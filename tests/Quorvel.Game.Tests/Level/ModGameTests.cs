@@ -392,7 +392,7 @@ public class ModGameTests
         Assert.Empty(h.Logs.Errors);
         Assert.Equal(200, c.Level.LevelDatas.Count);
         Assert.Equal(12, c.Model.ModelListUnlock.Count);
-        Assert.Equal(1, c.Player.Links.UnlockLevelIndex());
+        Assert.Equal(1, c.Player.Services.Progress.UnlockLevelIndex);
         var level = c.Game.CurrentLevel;
         Assert.True(level.IsTutorial);
         Assert.Equal(new[] { 1101, 1105, 1106 }, IdsOf(level.MatchItems).Distinct());
@@ -405,14 +405,41 @@ public class ModGameTests
         using var h = new ClientHarness().StartUp();
         var c = h.ClientObj;
         c.Game.DirectLevelFlow = false;
-        c.Game.Links.StartBoard = () => { };
-        c.Game.Links.ShowWindow = (_, _) => true;
+        c.Game.Use(c.Game.Services with { Board = new IdleBoard(), Windows = new OpenWindows() });
         c.Game.StartGame(true, false);
         // Level 1 is where the first set unlocked, so the bar starts full.
         float before = c.Model.UnlockModelProgress;
         c.Game.OnGameWin();
         Assert.Equal(2, c.AllModInfo["ModGame"]["UnlockLevelIndex"].OptInt(0));
         Assert.Equal(before, c.AllModInfo["ModModel"]["PreUnlockModelProgress"].OptFloat(-1));
-        Assert.Equal(2, c.Player.Links.UnlockLevelIndex());
+        Assert.Equal(2, c.Player.Services.Progress.UnlockLevelIndex);
+    }
+
+    private sealed class IdleBoard : ILevelBoard
+    {
+        public void StartGame() { }
+        public void ClearScene() { }
+        public JObject RecordInfo() => new();
+        public float PlayTimeTotal => 0;
+        public int StarCountTotal => 0;
+        public int ActivityCountTotal => 0;
+        public void SetBackGround(string spriteName, bool isInGame, bool isChangePos) { }
+    }
+
+    // Every window opens; nothing else of the window framework is needed here.
+    private sealed class OpenWindows : INavigator
+    {
+        public bool ShowWindow(WindowEnum id, object? msg) => true;
+        public void SendMessage(WindowEnum id, object msg) { }
+        public void Navigate(ScreenViewEnum screen) { }
+        public bool IsGameScreenOpen => false;
+        public void ShowMainWindow() { }
+        public void CloseAllWindows() { }
+        public void ShowFade(Action onCovered) => onCovered();
+        public void ShowWaitTip(string text, bool isAd = false, bool isPause = false) { }
+        public void SetWaitInfo(string text) { }
+        public void HideWaitTip() { }
+        public bool ShowLoading(Action onCovered, string info, float delayTime, Action onComplete) => false;
+        public void HideLoading() { }
     }
 }

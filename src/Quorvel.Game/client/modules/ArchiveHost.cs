@@ -1,61 +1,59 @@
 using Quorvel.Engine;
-using Quorvel.Engine.UI;
-using Quorvel.GameUI;
+using Quorvel.Game;
+using Quorvel.Plugin;
 
 namespace Quorvel.GameClient;
 
 /// <summary>
 /// What the archive needs from the rest of the game around a cloud check and a reload: the
 /// tips, the windows and screens, the level count, the theme, the guide and the match scene.
-/// Modules that do not exist yet are no-ops here; tests replace the whole host.
+/// The game hands it the pieces when it is put together.
 /// </summary>
 public class ArchiveHost
 {
-    /// <summary>The highest unlocked level; until the game module offers one, the saved "UnlockLevelIndex" of "ModGame".</summary>
+    /// <summary>Game progress; until one is given, the saved "UnlockLevelIndex" of "ModGame".</summary>
+    public ILevelProgress? Progress { get; set; }
+    public IThemes Themes { get; set; } = Unwired.Instance;
+    public IGuide Guide { get; set; } = Unwired.Instance;
+    public ILevelBoard Board { get; set; } = Unwired.Instance;
+    public INavigator Windows { get; set; } = Unwired.Instance;
+
     public virtual int UnlockLevelIndex() =>
-        Client.Inst?.AllModInfo["ModGame"].OptObject()["UnlockLevelIndex"].OptInt(1) ?? 1;
+        Progress?.UnlockLevelIndex ?? Client.Inst?.AllModInfo["ModGame"].OptObject()["UnlockLevelIndex"].OptInt(1) ?? 1;
 
     /// <summary>Applies the theme for the game scene (<paramref name="isInGame"/>) or the main scene.</summary>
-    public virtual void SetTheme(bool isInGame, bool isChangePos) { }
+    public virtual void SetTheme(bool isInGame, bool isChangePos) => Themes.SetTheme(isInGame, isChangePos);
 
-    public virtual void HideGuide() { }
+    public virtual void HideGuide() => Guide.HideGuide();
 
-    public virtual void ClearMatchScene() { }
+    /// <summary>Ends the level being played, so nothing of it runs under the reloaded modules.</summary>
+    public virtual void ClearMatchScene() => Board.ClearScene();
 
     public virtual void StopAllRoutines() => Platform.Current.Routines.StopEverything();
 
-    public virtual void CloseAllWindows() => UIHub.Manager?.CloseAll();
+    public virtual void CloseAllWindows() => Windows.CloseAllWindows();
 
-    public virtual bool IsGameScreenOpen() => UIHub.Manager?.CurrentScreen == (int)ScreenViewEnum.Game;
+    public virtual bool IsGameScreenOpen() => Windows.IsGameScreenOpen;
 
-    public virtual void GoToMainScreen() => UIHub.Manager?.Navigate((int)ScreenViewEnum.Main);
+    public virtual void GoToMainScreen() => Windows.Navigate(GameUI.ScreenViewEnum.Main);
 
-    public virtual void ShowMainWindow() => UIHub.Manager?.ShowWindow((int)WindowEnum.Main, null, true, UILayer.Bottom, true);
+    public virtual void ShowMainWindow() => Windows.ShowMainWindow();
 
-    public virtual void ShowWait(string text) => Component_WaitTip.Show(text);
+    public virtual void ShowWait(string text) => Windows.ShowWaitTip(text);
 
-    public virtual void SetWaitInfo(string text) => Component_WaitTip.SetInfo(text);
+    public virtual void SetWaitInfo(string text) => Windows.SetWaitInfo(text);
 
-    public virtual void HideWait() => Component_WaitTip.Hide();
+    public virtual void HideWait() => Windows.HideWaitTip();
 
     /// <summary>
     /// Shows the loading overlay; true when it is up and will call <paramref name="onCovered"/>
     /// and, after <see cref="HideLoading"/>, <paramref name="onComplete"/>. False when there is
-    /// no overlay to show (no UI): the caller then goes on by itself.
+    /// no overlay to show: the caller then goes on by itself.
     /// </summary>
-    public virtual bool ShowLoading(Action onCovered, string info, float delayTime, Action onComplete)
-    {
-        if (UIHub.Manager == null) return false;
-        bool covered = false;
-        Component_LoadingTip.Show(() =>
-        {
-            covered = true;
-            onCovered();
-        }, info, delayTime, onComplete);
-        return covered;
-    }
+    public virtual bool ShowLoading(Action onCovered, string info, float delayTime, Action onComplete) =>
+        Windows.ShowLoading(onCovered, info, delayTime, onComplete);
 
-    public virtual void HideLoading() => Component_LoadingTip.Hide();
+    public virtual void HideLoading() => Windows.HideLoading();
 
     public virtual void Quit() => Platform.Current.QuitRequested = true;
 

@@ -252,14 +252,8 @@ public class ItemInfo : IPropItemInfo
     /// <summary>The enumeration name of an id, or its number when it has none.</summary>
     public static string NameOf(ItemEnum itemEnum) => itemEnum.ToString();
 
-    private static int UnlockLevelIndex
-    {
-        get
-        {
-            var links = Client.Inst?.Player?.Links;
-            return links == null ? 1 : EconomyLinks.Ask(links.UnlockLevelIndex, 1, "Unlocked level");
-        }
-    }
+    // The player asks the progress guarded, so a failing answer reads as level 1 here too.
+    private static int UnlockLevelIndex => Client.Inst?.Player?.UnlockLevelIndex ?? 1;
 
     private static ItemData? FindRow(ItemEnum itemEnum) => Client.Inst?.Item?.GetItem(itemEnum);
 

@@ -9,7 +9,7 @@ namespace Quorvel.GameClient;
 /// last write of a burst, both per signed-in account, and the account's cloud copy, which is
 /// compared with the local one at sign-in, level start and level win.
 /// </summary>
-public class ModArchive : IModBase
+public class ModArchive : IModBase, IArchiveCheck
 {
     public const string ALL_MOD_INFO = "AllModInfo";
     public const string ALL_MOD_INFO_BACKUP = "AllModInfo_BackUp";
@@ -33,6 +33,9 @@ public class ModArchive : IModBase
     /// <summary>Tips, windows and the modules around a check and a reload.</summary>
     public ArchiveHost Host { get; set; } = new();
 
+    /// <summary>The signed-in account, whose folder holds the files; signed out until one is given.</summary>
+    public IAccount? Account { get; set; }
+
     private (string Name, string Content)? _pendingBackUp;
     // From the moment the files under the document change until the reload has read them.
     private bool _holdSaves;
@@ -52,7 +55,7 @@ public class ModArchive : IModBase
     // ---- names ----
 
     /// <summary>The signed-in user id without spaces; "" when signed out.</summary>
-    public string UserId => (Client.Inst?.Login?.UserID ?? "").Replace(" ", "");
+    public string UserId => (Account?.UserID ?? "").Replace(" ", "");
 
     /// <summary>Signed in with a user id that can name a folder; an unusable one is refused with a log line.</summary>
     public bool IsSignIn => AccountFolder() != null;
@@ -263,6 +266,8 @@ public class ModArchive : IModBase
     /// the account has no cloud copy yet only when the answer says "Exists" false or the host
     /// knows for certain.
     /// </summary>
+    void IArchiveCheck.CheckArchive() => CheckArchive(false);
+
     public void CheckArchive(bool isWaitting)
     {
         if (isDeleting || _reloading || isChecking) return;
@@ -565,10 +570,9 @@ public class ModArchive : IModBase
         Client.Inst?.CancelDeferredSave();
     }
 
-    private static void SetUserId(string id)
+    private void SetUserId(string id)
     {
-        var login = Client.Inst?.Login;
-        if (login != null) login.UserID = id;
+        if (Account != null) Account.UserID = id;
     }
 
     /// <summary>Calls the native side once; no answer within <see cref="CloudAnswerTimeout"/> counts as none.</summary>

@@ -62,12 +62,12 @@ public class ModBag : IModBase
             Client.LogError($"[ModBag] A reward of {reward.Amount} {reward.EnumName} is not granted");
             return false;
         }
-        var links = Client.Inst?.Player?.Links;
-        if (reward.ItemEnum == ItemEnum.NoAd && links != null) EconomyLinks.Do(links.RemoveAd, "Removing ads");
-        if (reward.ItemEnum == ItemEnum.Coin && links != null)
+        var services = Client.Inst?.Player?.Services;
+        if (reward.ItemEnum == ItemEnum.NoAd && services != null) SafeCall.Do("[Economy]", "Removing ads", () => services.Ads.RemoveAd());
+        if (reward.ItemEnum == ItemEnum.Coin && services != null)
         {
-            var report = links.Report;
-            EconomyLinks.Do(() => report("earn_virtual_currency", new JObject { { "value", reward.Amount } }), "Reporting earned coins");
+            var analytics = services.Analytics;
+            SafeCall.Do("[Economy]", "Reporting earned coins", () => analytics.Report("earn_virtual_currency", new JObject { { "value", reward.Amount } }));
         }
         return AddItem(reward.ItemEnum, reward.Amount);
     }

@@ -1,5 +1,4 @@
 using Quorvel.Engine;
-using Quorvel.Engine.UI;
 using Quorvel.GameUI;
 using Quorvel.Plugin;
 
@@ -10,7 +9,7 @@ namespace Quorvel.GameClient;
 /// item with another, the daily free allowances, new-player protection, the rating prompt and
 /// what pops up when the main screen is entered. Member "ModPlayer".
 /// </summary>
-public class ModPlayer : IModBase
+public class ModPlayer : IModBase, IPlayerFlow
 {
     public const float RestoreIAPDelay = 2f;
 
@@ -29,8 +28,11 @@ public class ModPlayer : IModBase
     public bool HasShowFirstInterAd;
     public bool isNewPlayer = true;
 
-    /// <summary>Answers of the modules built on their own; see <see cref="EconomyLinks"/>.</summary>
-    public EconomyLinks Links { get; } = new();
+    /// <summary>The modules built on their own, as handed over by <see cref="Use"/>; neutral until then.</summary>
+    public EconomyServices Services { get; private set; } = new();
+
+    // The tag of every failed call across the economy's seams.
+    private const string Who = "[Economy]";
 
     private static readonly ModConfig DefaultConfig = new();
 
@@ -42,7 +44,7 @@ public class ModPlayer : IModBase
     /// <summary>The regenerating value of the bag's life record.</summary>
     public AutoRestoreValue? Live => Client.Inst?.Bag?.GetItem(ItemEnum.Live)?.RestoreAmount;
 
-    public int UnlockLevelIndex => EconomyLinks.Ask(Links.UnlockLevelIndex, 1, "Unlocked level");
+    public int UnlockLevelIndex => SafeCall.Ask(Who, "Unlocked level", () => Services.Progress.UnlockLevelIndex, 1);
 
     public bool IsUnlimitedFreeRespawn => Config.respawn_free_count == -1;
     public bool CanFreeRespawn => IsUnlimitedFreeRespawn || FreeRespawnCount < Config.respawn_free_count;
@@ -99,6 +101,10 @@ public class ModPlayer : IModBase
             return isNewPlayer;
         }
     }
+
+    /// <summary>Takes the modules the economy talks to; the bag and the item records reach them through here too.</summary>
+    public void Use(EconomyServices services) =>
+        Services = services ?? throw new ArgumentNullException(nameof(services));
 
     public override void InitInfo(JObject info, Action? cb)
     {
@@ -171,15 +177,15 @@ public class ModPlayer : IModBase
         {
             Component_CommonTip.Show(Kit_Local.Format("{0} not Enough", Kit_Local.Get(payer!.Data!.Name)));
             if (payer.ItemEnum == ItemEnum.Coin && Config.IAPEnable)
-                UIHub.Manager?.ShowWindow((int)WindowEnum.Shop, new Msg_Window_Shop("BuyProp"));
+                Services.Windows.ShowWindow(WindowEnum.Shop, new Msg_Window_Shop("BuyProp"));
             return false;
         }
         var bag = Client.Inst!.Bag;
         if (payer!.ItemEnum == ItemEnum.Coin)
         {
-            var report = Links.Report;
+            var analytics = Services.Analytics;
             string name = item!.EnumName;
-            EconomyLinks.Do(() => report("spend_virtual_currency", new JObject { { "value", price }, { "item_name", name } }), "Reporting spent coins");
+            SafeCall.Do(Who, "Reporting spent coins", () => analytics.Report("spend_virtual_currency", new JObject { { "value", price }, { "item_name", name } }));
         }
         if (!bag.AddItem(payer.ItemEnum, -price)) return false;
         // Room was checked before paying, so the goods arrive whole.
@@ -247,6 +253,9 @@ public class ModPlayer : IModBase
 
     // ---- rating ----
 
+    /// <summary>Level play counts each level started this run.</summary>
+    public void AddPlayGameCount() => PlayGameCount++;
+
     /// <summary>Opens the rating prompt when it is due, running <paramref name="onDone"/> when it closes; otherwise runs it at once.</summary>
     public void Praise(Action? onDone)
     {
@@ -257,10 +266,9 @@ public class ModPlayer : IModBase
         }
         HasShowTodayPraise = true;
         LastShowPraiseLevel = UnlockLevelIndex;
-        var ui = UIHub.Manager;
-        ui?.ShowWindow((int)WindowEnum.Praise, new Msg_Window_Praise(onDone));
+        bool open = Services.Windows.ShowWindow(WindowEnum.Praise, new Msg_Window_Praise(onDone));
         SaveInfo(true);
-        if (ui == null || !ui.IsOpen((int)WindowEnum.Praise))
+        if (!open)
         {
             // No window to close, so nothing else would go on.
             Client.LogError("[ModPlayer] The rating window did not open; going on");
@@ -276,41 +284,42 @@ public class ModPlayer : IModBase
     /// </summary>
     public void CheckEnterMain(bool isFirstEnter)
     {
-        var ui = UIHub.Manager;
+        var s = Services;
+        var windows = s.Windows;
         if (isFirstEnter && UnlockLevelIndex == 1)
         {
             if (Config.FirstInterEnable && !HasShowFirstInterAd)
             {
-                EconomyLinks.Do(() => Links.ShowInter("FirstInter"), "The first interstitial");
+                SafeCall.Do(Who, "The first interstitial", () => s.Ads.ShowInterNow("FirstInter"));
                 // Written with the next save.
                 HasShowFirstInterAd = true;
             }
-            EconomyLinks.Do(() => Links.StartGame(false, false), "Starting level play");
+            SafeCall.Do(Who, "Starting level play", () => s.Progress.StartGame(false, false));
         }
         else
         {
-            EconomyLinks.Do(Links.ApplyTheme, "Applying the theme");
-            ui?.ShowWindow((int)WindowEnum.Main, null, layer: UILayer.Bottom);
-            if (EconomyLinks.Ask(Links.CanGetActivityReward, false, "Activity reward"))
+            SafeCall.Do(Who, "Applying the theme", () => s.Themes.SetTheme(false, true));
+            windows.ShowMainWindow();
+            if (SafeCall.Ask(Who, "Activity reward", () => s.Activities.CanGetActivityReward, false))
             {
-                ui?.ShowWindow((int)WindowEnum.Activity, EconomyLinks.Ask(Links.ActivityWindowMsg, null, "Activity message"));
+                windows.ShowWindow(WindowEnum.Activity, SafeCall.Ask(Who, "Activity message", () => s.Activities.ActivityWindowMsg(), null));
             }
-            else if (EconomyLinks.Ask(Links.HasOffer, false, "Special offer") && !EconomyLinks.Ask(Links.ShopHasDailyShow, true, "Offer shown today"))
+            else if (SafeCall.Ask(Who, "Special offer", () => s.Shop.HasOffer, false) && !SafeCall.Ask(Who, "Offer shown today", () => s.Shop.HasDailyShow, true))
             {
-                EconomyLinks.Do(Links.MarkShopDailyShow, "Marking the offer shown");
-                ui?.ShowWindow((int)WindowEnum.SpecialOffer, new Msg_Window_SpecialOffer("AutoPop"));
+                SafeCall.Do(Who, "Marking the offer shown", () => s.Shop.MarkDailyShow());
+                windows.ShowWindow(WindowEnum.SpecialOffer, new Msg_Window_SpecialOffer("AutoPop"));
             }
-            else if (EconomyLinks.Ask(Links.BankIsReady, false, "Piggy bank") && !EconomyLinks.Ask(Links.BankHasDailyShow, true, "Bank shown today"))
+            else if (SafeCall.Ask(Who, "Piggy bank", () => s.Bank.IsReady, false) && !SafeCall.Ask(Who, "Bank shown today", () => s.Bank.HasDailyShow, true))
             {
-                EconomyLinks.Do(Links.MarkBankDailyShow, "Marking the bank shown");
-                ui?.ShowWindow((int)WindowEnum.PiggyBank, new Msg_Window_PiggyBank("AutoPop"));
+                SafeCall.Do(Who, "Marking the bank shown", () => s.Bank.MarkDailyShow());
+                windows.ShowWindow(WindowEnum.PiggyBank, new Msg_Window_PiggyBank("AutoPop"));
             }
-            else if (EconomyLinks.Ask(Links.ThemeWantsShow, false, "Theme unlock"))
+            else if (SafeCall.Ask(Who, "Theme unlock", () => s.Themes.WantsShow, false))
             {
-                ui?.ShowWindow((int)WindowEnum.Theme);
+                windows.ShowWindow(WindowEnum.Theme, null);
             }
         }
-        EconomyLinks.Do(() => Links.ShowBanner("Main"), "The main banner");
+        SafeCall.Do(Who, "The main banner", () => s.Ads.ShowBanner("Main"));
     }
 
     // ---- service actions ----
@@ -325,42 +334,44 @@ public class ModPlayer : IModBase
     /// <summary>Buys the remove-ads goods unless advertising is already off.</summary>
     public void RemoveAds()
     {
-        if (EconomyLinks.Ask(Links.IsRemoveAd, false, "Ads removed"))
+        var s = Services;
+        if (SafeCall.Ask(Who, "Ads removed", () => s.Ads.IsRemoveAd, false))
         {
             Component_CommonTip.Show(Kit_Local.Get("Ad has been removed"));
             return;
         }
-        EconomyLinks.Do(() => Links.BuyRemoveAds(ok => { if (ok) EconomyLinks.Do(Links.RemoveAd, "Removing ads"); }), "Buying the removal of ads");
+        SafeCall.Do(Who, "Buying the removal of ads", () => s.Store.BuyRemoveAds(ok => { if (ok) SafeCall.Do(Who, "Removing ads", () => Services.Ads.RemoveAd()); }));
     }
 
     /// <summary>Asks the store, 2 s of real time later, for owned non-consumable products; with <paramref name="isWaiting"/> a waiting tip shows meanwhile.</summary>
     public void RestoreIAP(bool isWaiting)
     {
         if (isWaiting) Component_WaitTip.Show(Kit_Local.Get("Loading") + "...");
-        void Query() => EconomyLinks.Do(() => Links.QueryNonConsumables(ok =>
+        void Query() => SafeCall.Do(Who, "Restoring purchases", () => Services.Store.QueryNonConsumables(ok =>
         {
             if (!isWaiting) return;
             Component_WaitTip.Hide();
             if (!ok) Component_CommonTip.Show(Kit_Local.Get("Nothing to Restore"));
-        }), "Restoring purchases");
+        }));
         if (Platform.CurrentOrNull is { } p) p.Tweens.DelayedCall(RestoreIAPDelay, Query, unscaled: true, target: this);
         else Query();
     }
 
     public void ShowLeaderboard()
     {
-        EconomyLinks.Do(Links.BlockInterAd, "Blocking the interstitial");
+        SafeCall.Do(Who, "Blocking the interstitial", () => Services.Ads.BlockInterAd());
         Client.Inst?.ZOA?.ShowLeaderboard(ConstDefine.LeaderboardID);
     }
 
     /// <summary>Opens a support e-mail whose subject names the game, its version and the channel.</summary>
     public void Contact()
     {
-        EconomyLinks.Do(Links.BlockInterAd, "Blocking the interstitial");
-        var url = ContactAddress(Config.EmailURL, EconomyLinks.Ask(Links.ProductName, "", "Product name"),
+        var s = Services;
+        SafeCall.Do(Who, "Blocking the interstitial", () => s.Ads.BlockInterAd());
+        var url = ContactAddress(Config.EmailURL, SafeCall.Ask(Who, "Product name", () => s.System.ProductName, ""),
             Config.VersionCode, Client.Inst?.ZOA?.GetChannelName() ?? "");
         if (url == null) return;
-        EconomyLinks.Do(() => Links.OpenUrl(url), "Opening the e-mail");
+        SafeCall.Do(Who, "Opening the e-mail", () => s.System.OpenUrl(url));
     }
 
     /// <summary>The "mailto:" address of a support e-mail, each part escaped; null (logged) when it is not a mail address.</summary>
@@ -378,6 +389,6 @@ public class ModPlayer : IModBase
 
     private static void Run(Action? action, string what)
     {
-        if (action != null) EconomyLinks.Do(action, what);
+        if (action != null) SafeCall.Do(Who, what, action);
     }
 }

@@ -1,6 +1,13 @@
 namespace Quorvel.GameClient;
 
 /// <summary>The shop and the special offer; member "ModShop". Registered in its place in the module order; its stages come with its own work.</summary>
-public class ModShop : IModBase
+public class ModShop : IModBase, IShopOffers
 {
+    // No offers yet, so the main screen never pops one up.
+
+    public bool HasOffer => false;
+
+    public bool HasDailyShow => false;
+
+    public void MarkDailyShow() { }
 }

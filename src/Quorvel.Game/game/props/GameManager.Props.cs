@@ -15,7 +15,7 @@ public sealed partial class GameManager
     public GameObject? MagnetObject { get; private set; }
 
     /// <summary>The tray shows fewer than six different kinds.</summary>
-    public bool CanHit => TableMatchItems.Select(m => m.TypeID).Distinct().Count() < 6;
+    public bool CanHit => Tray.DistinctKinds < 6;
 
     // ---- hint ----
 
@@ -36,7 +36,7 @@ public sealed partial class GameManager
         {
             kind = 0;
             n = 0;
-            foreach (var g in TrayGroups())
+            foreach (var g in Tray.Groups())
             {
                 if (g.Count == 2) { kind = g.Kind; n = 1; break; }
                 if (g.Count == 1) { kind = g.Kind; n = 2; }
@@ -71,7 +71,7 @@ public sealed partial class GameManager
     {
         if (AllMatchItems.Count == 0) return null;
         if (TableMatchItems.Count == 0) return FirstNormal(null);
-        foreach (var g in TrayGroups())
+        foreach (var g in Tray.Groups())
         {
             if (g.Count < 2) continue;
             var found = FirstNormal(g.Kind);
@@ -87,8 +87,7 @@ public sealed partial class GameManager
     public bool Freeze()
     {
         if (State != GameState.Playing || IsTableFull || !IsTimed) return false;
-        FreezeTime = 10;
-        AddTimeTotal += 10;
+        Clock.Freeze(10);
         ReportUse(ItemEnum.FreezeTime, "Freeze");
         return true;
     }
@@ -99,33 +98,27 @@ public sealed partial class GameManager
     public void UseStartProp()
     {
         EnterState(GameState.StartProp);
-        int attempt = Attempt;
-        Magnet(() =>
+        Magnet(AttemptScope.Guard(() =>
         {
-            if (attempt != Attempt) return;
-            ExtraTime(() =>
+            ExtraTime(AttemptScope.Guard(() =>
             {
-                if (attempt != Attempt) return;
                 EnterState(GameState.Playing);
                 AllMatchCount = AllMatchItems.Count;
-                BoardLinks.Do(Links.ShowGuide, "ShowGuide");
+                SafeCall.Do(Tag, "ShowGuide", Services.Guide.ShowGuide);
                 // A magnet that took every object has won the level.
                 if (AllMatchItems.Count == 0) GameWin();
-            });
-        });
+            }));
+        }));
     }
 
     public void Magnet(Action onDone)
     {
-        if (!BoardLinks.Ask(() => Links.IsItemSelected(ItemEnum.Magnet), false, "IsSelected")) { onDone(); return; }
+        var props = Services.Props;
+        if (!SafeCall.Ask(Tag, "IsSelected", () => props.IsItemSelected(ItemEnum.Magnet), false)) { onDone(); return; }
         ReportUse(ItemEnum.Magnet, "Magnet");
-        int attempt = Attempt;
         bool answered = false;
-        BoardLinks.Do(() => Links.UseItem(ItemEnum.Magnet, 1, ok =>
+        var answer = AttemptScope.Guard<bool>(ok =>
         {
-            if (answered) return;
-            answered = true;
-            if (attempt != Attempt) return;
             if (!ok)
             {
                 Log.Error("[GameManager] The magnet could not be spent; it is not used");
@@ -133,7 +126,14 @@ public sealed partial class GameManager
                 return;
             }
             FlyMagnet(onDone);
-        }), "Use Magnet");
+        });
+        // A second answer is ignored even if it comes after the level was cleared.
+        SafeCall.Do(Tag, "Use Magnet", () => props.UseItem(ItemEnum.Magnet, 1, ok =>
+        {
+            if (answered) return;
+            answered = true;
+            answer(ok);
+        }));
     }
 
     private void FlyMagnet(Action onDone)
@@ -148,22 +148,18 @@ public sealed partial class GameManager
         MagnetObject = magnet;
         var t = magnet.Transform;
         t.LocalPosition = new Vector3(-10, 0, 0);
-        int attempt = Attempt;
-        t.TweenMoveX(0, 0.5f).SetEase(Ease.InOutBack).OnComplete(() =>
+        AttemptScope.Own(t.TweenMoveX(0, 0.5f).SetEase(Ease.InOutBack)).OnComplete(() =>
         {
-            if (attempt != Attempt) return;
             var chosen = ChooseMagnetMatchObjects(t);
-            _platform.Tweens.DelayedCall(0.5f, () =>
+            AttemptScope.DelayedCall(0.5f, () =>
             {
-                if (attempt != Attempt) return;
-                t.TweenMoveX(10, 0.5f).SetEase(Ease.InOutBack).OnComplete(() =>
+                AttemptScope.Own(t.TweenMoveX(10, 0.5f).SetEase(Ease.InOutBack)).OnComplete(() =>
                 {
-                    if (attempt != Attempt) return;
                     EndMagnetMatch(chosen);
                     DropMagnet();
                     onDone();
                 });
-            }, target: this);
+            });
         });
     }
 
@@ -215,28 +211,29 @@ public sealed partial class GameManager
     /// <summary>The start extra time: the window's animation, then sixty seconds more.</summary>
     public void ExtraTime(Action onDone)
     {
-        if (!BoardLinks.Ask(() => Links.IsItemSelected(ItemEnum.ExtraTime), false, "IsSelected")) { onDone(); return; }
+        var props = Services.Props;
+        if (!SafeCall.Ask(Tag, "IsSelected", () => props.IsItemSelected(ItemEnum.ExtraTime), false)) { onDone(); return; }
         // A level without a clock has nothing to extend; the item is kept.
         if (!IsTimed) { onDone(); return; }
         ReportUse(ItemEnum.ExtraTime, "ExtraTime");
-        int attempt = Attempt;
         bool answered = false;
-        BoardLinks.Do(() => Links.UseItem(ItemEnum.ExtraTime, 1, ok =>
+        var answer = AttemptScope.Guard<bool>(ok =>
         {
-            if (answered) return;
-            answered = true;
-            if (attempt != Attempt) return;
             if (!ok)
             {
                 Log.Error("[GameManager] The extra time could not be spent; it is not used");
                 onDone();
                 return;
             }
-            BoardLinks.Do(() => Links.Hud.ExtraTime(() =>
-            {
-                if (attempt == Attempt) AddExtraTime(onDone);
-            }), "ExtraTime");
-        }), "Use ExtraTime");
+            var hud = Services.Hud;
+            SafeCall.Do(Tag, "ExtraTime", () => hud.ExtraTime(AttemptScope.Guard(() => AddExtraTime(onDone))));
+        });
+        SafeCall.Do(Tag, "Use ExtraTime", () => props.UseItem(ItemEnum.ExtraTime, 1, ok =>
+        {
+            if (answered) return;
+            answered = true;
+            answer(ok);
+        }));
     }
 
     /// <summary>Sixty seconds more, counted up on real time; <paramref name="onDone"/> half a second after.</summary>
@@ -244,11 +241,7 @@ public sealed partial class GameManager
     {
         EnterState(GameState.StartProp);
         CountDownTipTime = 1;
-        int attempt = Attempt;
-        void Done()
-        {
-            _platform.Tweens.DelayedCall(0.5f, () => { if (attempt == Attempt) onDone(); }, unscaled: true, target: this);
-        }
+        void Done() => AttemptScope.DelayedCall(0.5f, onDone, unscaled: true);
         if (!IsTimed)
         {
             Log.Error("[GameManager] Extra time on a level without a clock; nothing is added");
@@ -257,10 +250,7 @@ public sealed partial class GameManager
         }
         AddTimeTotal += 60;
         float from = CountDownTime;
-        Tw.Engine.To(() => CountDownTime, v => CountDownTime = v, from + 60, 1f).SetUnscaled().SetTarget(this).OnComplete(() =>
-        {
-            if (attempt == Attempt) Done();
-        });
+        AttemptScope.Own(Tw.Engine.To(() => CountDownTime, v => CountDownTime = v, from + 60, 1f).SetUnscaled()).OnComplete(Done);
     }
 
     // ---- undo ----
@@ -277,21 +267,6 @@ public sealed partial class GameManager
 
     // ---- helpers ----
 
-    private readonly record struct TrayGroup(int Kind, int Count);
-
-    /// <summary>The tray's kinds in the order they first appear, with their counts.</summary>
-    private List<TrayGroup> TrayGroups()
-    {
-        var groups = new List<TrayGroup>();
-        foreach (var m in TableMatchItems)
-        {
-            int at = groups.FindIndex(g => g.Kind == m.TypeID);
-            if (at < 0) groups.Add(new TrayGroup(m.TypeID, 1));
-            else groups[at] = groups[at] with { Count = groups[at].Count + 1 };
-        }
-        return groups;
-    }
-
     private MatchThing? FirstNormal(int? kind)
     {
         foreach (var m in AllMatchItems)
@@ -304,7 +279,8 @@ public sealed partial class GameManager
         var p = new JObject();
         p.Add("level", LevelIndex);
         p.Add("Itemname", name);
-        p.Add("Itemnum", BoardLinks.Ask(() => Links.ItemAmount(item), 0, "Amount"));
-        BoardLinks.Do(() => Links.Report("Use_Items", p), "Report Use_Items");
+        var props = Services.Props;
+        p.Add("Itemnum", SafeCall.Ask(Tag, "Amount", () => props.ItemAmount(item), 0));
+        SafeCall.Do(Tag, "Report Use_Items", () => Services.Analytics.Report("Use_Items", p));
     }
 }

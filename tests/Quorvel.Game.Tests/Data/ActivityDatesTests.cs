@@ -2,7 +2,7 @@ using System.Globalization;
 using Quorvel.Engine;
 using Quorvel.GameClient;
 
-namespace Quorvel.Engine.Tests.Data;
+namespace Quorvel.Game.Tests.Data;
 
 public sealed class ActivityDatesTests
 {

@@ -1,7 +1,7 @@
 using Quorvel.Engine;
 using Quorvel.GameClient;
 
-namespace Quorvel.Engine.Tests.Data;
+namespace Quorvel.Game.Tests.Data;
 
 public sealed class TableKitTests
 {

@@ -1,0 +1,57 @@
+using Quorvel.Engine;
+using Quorvel.GameClient;
+
+namespace Quorvel.Game.Tests;
+
+/// <summary>
+/// The whole game on a headless host, booted exactly as the desktop boots it (scene root, board,
+/// window framework, client), on a temporary data folder. Only the clock and the native side
+/// can be swapped.
+/// </summary>
+internal sealed class GameHarness : IDisposable
+{
+    private readonly Action<bool> _logSwitch;
+
+    public GameHarness(GameBootOptions? options = null, string? dataDir = null, ManualClock? clock = null, Action<Platform>? beforeBoot = null)
+    {
+        Client.ResetInstance();
+        _logSwitch = Client.ApplyLogSwitch;
+        // Logging stays on: tests read the lines.
+        Client.ApplyLogSwitch = _ => { };
+        DataDir = dataDir ?? ClientCore.ClientHarness.NewTempDir();
+        Host = new HeadlessHost(DataDir, clock: clock);
+        Logs = new LogCapture();
+        beforeBoot?.Invoke(Host.Platform);
+        Session = GameBoot.Boot(Host.Platform, options);
+    }
+
+    public HeadlessHost Host { get; }
+    public GameSession Session { get; }
+    public LogCapture Logs { get; }
+    public string DataDir { get; }
+    public Client Client => Session.Client;
+    public GameManager Board => Session.Board!;
+
+    /// <summary>Steps until start-up has ended; fails after <paramref name="maxFrames"/>.</summary>
+    public GameHarness StartUp(int maxFrames = 900)
+    {
+        StepUntil(() => Client.Inited, maxFrames);
+        return this;
+    }
+
+    public void StepUntil(Func<bool> condition, int maxFrames = 900)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) Host.Step();
+        Assert.True(condition(), "not reached within " + maxFrames + " frames; errors: " + string.Join(" | ", Logs.Errors));
+    }
+
+    public void Dispose()
+    {
+        Client.ResetInstance();
+        Client.ApplyLogSwitch = _logSwitch;
+        Logs.Dispose();
+        Host.Dispose();
+        try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
