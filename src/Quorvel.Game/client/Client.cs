@@ -156,6 +156,7 @@ public sealed class Client : Behaviour
         }
         Inst = this;
         Inited = false;
+        Utility.Texts = LocalizedTexts.Instance;
         _platform.AppPause += OnAppPause;
         _platform.AppQuit += OnAppQuit;
     }

@@ -166,7 +166,7 @@ public sealed class LocalizationDataTests : IDisposable
 /// <summary>The string literals in the first argument of every Kit_Local.Get and Kit_Local.Format call.</summary>
 internal static class SourceKeys
 {
-    private static readonly Regex Call = new(@"\bKit_Local\.(?:Get|Format)\s*\(", RegexOptions.Compiled);
+    private static readonly Regex Call = new(@"\b(?:Kit_Local\.(?:Get|Format)|Texts\.Format)\s*\(", RegexOptions.Compiled);
 
     public static string GameSourceRoot()
     {

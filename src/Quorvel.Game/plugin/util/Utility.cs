@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quorvel.Engine;
 using Quorvel.Engine.UI;
-using Quorvel.GameClient;
 
 namespace Quorvel.Plugin;
 
@@ -14,6 +13,9 @@ namespace Quorvel.Plugin;
 /// </summary>
 public static class Utility
 {
+    /// <summary>How display formats reach the player's language; English until the client says otherwise.</summary>
+    public static ITextFormatter Texts { get; set; } = EnglishTexts.Instance;
+
     public const long ONE_DAY_SECONDS = 86400;
 
     // DateTime covers these stamps; anything outside (a corrupt save) is clamped rather than thrown.
@@ -112,7 +114,7 @@ public static class Utility
         if (t < ONE_DAY_SECONDS) return NumToTime(time, isFull);
         long days = t / ONE_DAY_SECONDS;
         long hours = (t - days * ONE_DAY_SECONDS) / 3600;
-        return Kit_Local.Format("{0}D {1}H", days, hours);
+        return Texts.Format("{0}D {1}H", days, hours);
     }
 
     // ---- Positions on the interface ----
