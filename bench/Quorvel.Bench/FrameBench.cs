@@ -65,7 +65,7 @@ internal static class SphereScene
         var bodies = new List<Rigidbody>();
         for (int i = 0; i < 90; i++)
         {
-            var go = new GameObject($"Model{i}", spawn.Transform) { Layer = Layers.MatchObject };
+            var go = new GameObject($"Model{i}", spawn.Transform) { Layer = Quorvel.Game.GameLayers.MatchObject };
             go.Transform.LocalPosition = new Vector3(rnd.NextSingle(), rnd.NextSingle(), rnd.NextSingle()) * 0.1f;
             go.Transform.LocalScale = new Vector3(1.15f);
             go.AddComponent((i % 3) switch

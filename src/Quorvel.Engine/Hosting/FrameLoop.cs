@@ -1,14 +1,19 @@
 namespace Quorvel.Engine;
 
 /// <summary>
-/// One frame, always in the same order: input, UI then 3D pointer events, module ticks, board
-/// step, per-object steps, sphere drag, routines, tweens, physics in fixed steps, main-thread
-/// queue; the host renders afterwards.
+/// One frame, always in the same order: input, UI then 3D pointer events, the frame phases in
+/// ascending order (each phase's steps, then its behaviours), routines, tweens, physics in fixed
+/// steps, main-thread queue; the host renders afterwards.
 /// </summary>
 public sealed class FrameLoop
 {
     private readonly Platform _p;
-    private readonly SortedDictionary<FramePhase, List<Action>> _steps = new();
+    // Every phase order any loop has met, ascending. Replaced, never changed in place, so a frame
+    // in progress on another host keeps reading a whole array.
+    private static int[] s_orders = { FramePhase.Update.Order };
+    private static readonly object s_ordersLock = new();
+
+    private readonly Dictionary<int, List<(FramePhase Phase, Action Step)>> _steps = new();
     private readonly List<Behaviour> _behaviours = new();
     private float _physicsAccumulator;
 
@@ -17,16 +22,39 @@ public sealed class FrameLoop
     /// <summary>Most physics steps one frame may take, so a slow frame cannot snowball.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 4;
 
+    /// <summary>
+    /// Makes the loop give <paramref name="phase"/> its turn from now on. Adding a step or meeting a
+    /// behaviour of the phase does this too; registering early matters only for a behaviour that
+    /// moves into a phase no one has used yet, in the middle of a frame.
+    /// </summary>
+    public static void RegisterPhase(FramePhase phase)
+    {
+        if (Array.BinarySearch(Volatile.Read(ref s_orders), phase.Order) >= 0) return;
+        lock (s_ordersLock)
+        {
+            var orders = s_orders;
+            int i = Array.BinarySearch(orders, phase.Order);
+            if (i >= 0) return;
+            i = ~i;
+            var grown = new int[orders.Length + 1];
+            Array.Copy(orders, grown, i);
+            grown[i] = phase.Order;
+            Array.Copy(orders, i, grown, i + 1, orders.Length - i);
+            Volatile.Write(ref s_orders, grown);
+        }
+    }
+
     /// <summary>Adds a step to a phase; steps of one phase run in the order they were added.</summary>
     public void AddStep(FramePhase phase, Action step)
     {
-        if (!_steps.TryGetValue(phase, out var list)) _steps[phase] = list = new List<Action>();
-        list.Add(step);
+        RegisterPhase(phase);
+        if (!_steps.TryGetValue(phase.Order, out var list)) _steps[phase.Order] = list = new();
+        list.Add((phase, step));
     }
 
     public void RemoveStep(FramePhase phase, Action step)
     {
-        if (_steps.TryGetValue(phase, out var list)) list.Remove(step);
+        if (_steps.TryGetValue(phase.Order, out var list)) list.Remove((phase, step));
     }
 
     public void Step(float unscaledSeconds, IInputSource input)
@@ -49,26 +77,29 @@ public sealed class FrameLoop
         if (p.Ui != null) Guard("UI pointer", () => uiTook = p.Ui.ProcessPointer(p.Input, p.Screen));
         Guard("pointer events", () => p.Pointer.Process(uiTook));
 
-        // 3-6. modules, board, objects, sphere drag
+        // 3. the phases, ascending
         _behaviours.Clear();
         p.Scene.Collect(_behaviours);
-        foreach (var phase in Phases)
+        foreach (var b in _behaviours) RegisterPhase(b.Phase);
+        var orders = Volatile.Read(ref s_orders);
+        for (int i = 0; i < orders.Length; i++)
         {
-            if (_steps.TryGetValue(phase, out var list))
-                foreach (var s in list.ToArray()) Guard(phase.ToString(), s);
-            foreach (var b in _behaviours)
+            int order = orders[i];
+            RunPhase(order);
+            // A phase first met during this one still gets its turn this frame if it comes later.
+            var now = Volatile.Read(ref s_orders);
+            if (!ReferenceEquals(now, orders))
             {
-                if (b.Phase != phase || !b.IsActiveAndEnabled) continue;
-                if (!b.Started) { b.Started = true; Guard(b.GetType().Name + ".Start", b.CallStart); }
-                if (b.IsActiveAndEnabled) Guard(b.GetType().Name + ".Update", b.CallUpdate);
+                orders = now;
+                i = Array.BinarySearch(orders, order);
             }
         }
 
-        // 7. routines, 8. tweens
+        // 4. routines, 5. tweens
         Guard("routines", p.Routines.Tick);
         Guard("tweens", p.Tweens.Tick);
 
-        // 9. physics on scaled time
+        // 6. physics on scaled time
         _physicsAccumulator += p.Time.DeltaTime;
         int steps = 0;
         float fixedDt = p.Time.FixedDeltaTime;
@@ -80,11 +111,22 @@ public sealed class FrameLoop
         }
         if (steps == MaxPhysicsStepsPerFrame && _physicsAccumulator > fixedDt) _physicsAccumulator = 0;
 
-        // 10. answers and finished I/O
+        // 7. answers and finished I/O
         p.MainThread.Drain();
     }
 
-    private static readonly FramePhase[] Phases = { FramePhase.Modules, FramePhase.Board, FramePhase.Objects, FramePhase.SphereDrag };
+    /// <summary>The steps of one phase order, then the behaviours whose phase has that order.</summary>
+    private void RunPhase(int order)
+    {
+        if (_steps.TryGetValue(order, out var list))
+            foreach (var (phase, s) in list.ToArray()) Guard(phase.ToString(), s);
+        foreach (var b in _behaviours)
+        {
+            if (b.Phase.Order != order || !b.IsActiveAndEnabled) continue;
+            if (!b.Started) { b.Started = true; Guard(b.GetType().Name + ".Start", b.CallStart); }
+            if (b.IsActiveAndEnabled) Guard(b.GetType().Name + ".Update", b.CallUpdate);
+        }
+    }
 
     /// <summary>Nothing a step throws may stop the frame loop.</summary>
     private static void Guard(string what, Action a)

@@ -46,17 +46,18 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 }
 
-/// <summary>When in the frame a behaviour's <see cref="Behaviour.Update"/> runs.</summary>
-public enum FramePhase
+/// <summary>
+/// When in the frame a behaviour's <see cref="Behaviour.Update"/> or a loop step runs. Any assembly
+/// may define phases; they run in ascending <see cref="Order"/>, and phases of equal order share one
+/// turn, so a phase defined elsewhere can slot in between two others.
+/// </summary>
+public readonly record struct FramePhase(int Order, string Name)
 {
-    /// <summary>Module ticks.</summary>
-    Modules = 3,
-    /// <summary>The board's per-frame step.</summary>
-    Board = 4,
-    /// <summary>Per-object steps (escape reset, flight pose, tray spin).</summary>
-    Objects = 5,
-    /// <summary>Sphere drag rotation.</summary>
-    SphereDrag = 6,
+    /// <summary>Where a behaviour that names no phase runs.</summary>
+    public static readonly FramePhase Update = new(5, "Update");
+
+    // Failure lines name the phase, not the struct's fields.
+    public override string ToString() => Name ?? Order.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>A component with an enabled switch and a per-frame step.</summary>
@@ -79,7 +80,7 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
-    public virtual FramePhase Phase => FramePhase.Objects;
+    public virtual FramePhase Phase => FramePhase.Update;
 
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();

@@ -6,5 +6,13 @@ namespace Quorvel.Game;
 public static class GameLayers
 {
     /// <summary>Objects in the sphere; tray objects go back to "Default".</summary>
-    public const int MatchObject = Layers.MatchObject;
+    public const int MatchObject = 8;
+
+    static GameLayers() => Layers.Define(MatchObject, nameof(MatchObject));
+
+    /// <summary>Names the game's layers, so scene files and masks can use the names.</summary>
+    public static void Register()
+    {
+        // The static constructor does the work, once; calling this runs it.
+    }
 }

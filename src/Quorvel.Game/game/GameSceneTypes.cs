@@ -28,6 +28,8 @@ public static class GameSceneTypes
     public static void Register()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        GameLayers.Register();
+        GamePhases.Register();
         SceneLoader.Register<RotateWithMouseDef>("RotateWithMouse", (go, d) =>
             go.AddComponent(new RotateWithMouse { Speed = d.Speed, Drag = d.Drag, Offset = d.Offset }));
         SceneLoader.Register<GameCameraSizeFitDef>("GameCameraSizeFit", (go, d) =>

@@ -15,7 +15,7 @@ public sealed class IMonoBehavior : Behaviour, IPointerHandler
     public Action? OnExitHandler;
 
     /// <summary>When in the frame the per-frame handler runs: the board's step or the objects' steps.</summary>
-    public FramePhase UpdatePhase = FramePhase.Objects;
+    public FramePhase UpdatePhase = GamePhases.Objects;
 
     /// <summary>Whoever set the handlers last; a pooled instance reports to its latest wrapper only.</summary>
     public object? Owner;

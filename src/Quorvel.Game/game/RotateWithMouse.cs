@@ -22,7 +22,7 @@ public sealed class RotateWithMouse : Behaviour
     /// <summary>The board whose state and selection the drag follows; none means always playing.</summary>
     public IBoardControl? Board { get; set; }
 
-    public override FramePhase Phase => FramePhase.SphereDrag;
+    public override FramePhase Phase => GamePhases.SphereDrag;
 
     protected override void Start() => ScreenRate = Platform.Screen.Width / 1080f;
 

@@ -3,7 +3,7 @@ namespace Quorvel.GameClient;
 /// <summary>The device back key opens the library's exit dialog.</summary>
 public sealed class ZOABackClick : Quorvel.Engine.Behaviour
 {
-    public override Quorvel.Engine.FramePhase Phase => Quorvel.Engine.FramePhase.Modules;
+    public override Quorvel.Engine.FramePhase Phase => Quorvel.Game.GamePhases.Modules;
 
     protected override void Update()
     {

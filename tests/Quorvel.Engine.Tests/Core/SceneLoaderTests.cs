@@ -4,6 +4,8 @@ namespace Quorvel.Engine.Tests;
 
 public class SceneLoaderTests
 {
+    public SceneLoaderTests() => TestLayers.Define();
+
     [Theory]
     [InlineData("""{"name":"A","colour":1}""", "$.colour")]
     [InlineData("""{"name":"A","children":[{"name":"B","position":[1,2]}]}""", "$.children[0].position")]
@@ -26,13 +28,13 @@ public class SceneLoaderTests
         var asset = SceneLoader.Parse("""
             {"name":"Game","children":[
               {"name":"Cam","position":[0,0,-10],"components":[{"type":"Camera","orthographic":true,"size":7}]},
-              {"name":"Play","active":false,"layer":"MatchObject","children":[{"name":"Table","rotation":[0,90,0]}]}]}
+              {"name":"Play","active":false,"layer":"Tiles","children":[{"name":"Table","rotation":[0,90,0]}]}]}
             """, "ok.json");
         var root = asset.Instantiate();
         Assert.Equal(7, root.Transform.Find("Cam")!.GameObject.GetComponent<Camera>()!.OrthographicSize);
         var play = root.Transform.Find("Play")!.GameObject;
         Assert.False(play.ActiveSelf);
-        Assert.Equal(Layers.MatchObject, play.Layer);
+        Assert.Equal(TestLayers.Tiles, play.Layer);
         Assert.Equal(90, root.Transform.Find("Play/Table")!.LocalEulerAngles.Y, 2);
     }
 

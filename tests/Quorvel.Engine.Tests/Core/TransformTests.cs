@@ -87,7 +87,7 @@ public class TransformTests
         Assert.False(child.ActiveInHierarchy);
         root.SetActive(true);
         Assert.True(child.ActiveInHierarchy);
-        child.SetLayerRecursively(Layers.MatchObject);
-        Assert.Equal(Layers.MatchObject, child.Layer);
+        child.SetLayerRecursively(TestLayers.Tiles);
+        Assert.Equal(TestLayers.Tiles, child.Layer);
     }
 }

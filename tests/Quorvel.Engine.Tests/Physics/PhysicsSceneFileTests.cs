@@ -5,6 +5,8 @@ namespace Quorvel.Engine.Tests.Physics;
 
 public class PhysicsSceneFileTests
 {
+    public PhysicsSceneFileTests() => TestLayers.Define();
+
     [Fact]
     public void A_scene_file_with_physics_components_loads_and_simulates()
     {
@@ -12,7 +14,7 @@ public class PhysicsSceneFileTests
         var root = SceneLoader.Parse("""
             {"name":"SphereArea","components":[{"type":"PhysicsSpace","shellRadius":3.5,"shellRestitution":0.25}],
              "children":[
-               {"name":"Model","layer":"MatchObject","position":[0,0,2],"scale":[1.15,1.15,1.15],
+               {"name":"Model","layer":"Tiles","position":[0,0,2],"scale":[1.15,1.15,1.15],
                 "components":[
                   {"type":"Rigidbody","mass":2,"drag":0,"angularDrag":0.05,"isKinematic":false,"collisionDetection":"ContinuousSpeculative"},
                   {"type":"SphereCollider","radius":0.4,"center":[0,0.1,0]}],
@@ -39,7 +41,7 @@ public class PhysicsSceneFileTests
         Assert.Same(space, rb.Sim!.Space);
         Assert.True(model.Transform.LocalPosition.Length() + rb.Reach <= 3.5f + 1e-3f);
         var ray = new Ray(model.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY);
-        Assert.True(host.Platform.Physics.Raycast(ray, 100, Layers.GetMask("MatchObject"), out var hit));
+        Assert.True(host.Platform.Physics.Raycast(ray, 100, Layers.GetMask(TestLayers.TilesName), out var hit));
         Assert.Same(model, hit.GameObject);
     }
 

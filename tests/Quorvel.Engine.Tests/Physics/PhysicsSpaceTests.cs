@@ -58,7 +58,7 @@ public class PhysicsSpaceTests
         var slot = new GameObject("Slot", tray.Transform);
         slot.Transform.LocalPosition = new Vector3(1, 0, 0);
         var body = PhysicsKit.Body("sphere", spawn.Transform, new Vector3(0.5f, 0, 0), 1.15f);
-        body.GameObject.SetLayerRecursively(Layers.MatchObject);
+        body.GameObject.SetLayerRecursively(TestLayers.Tiles);
         var collider = body.GameObject.GetComponent<Collider>()!;
         PhysicsKit.Steps(physics, 5);
         Assert.Same(sphere.GetComponent<PhysicsSpace>(), body.Sim!.Space);

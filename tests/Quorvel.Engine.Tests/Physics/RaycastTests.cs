@@ -6,21 +6,27 @@ namespace Quorvel.Engine.Tests.Physics;
 public class RaycastTests
 {
     private static readonly Ray AlongZ = new(Vector3.Zero, Vector3.UnitZ);
-    private static readonly int MatchMask = Layers.GetMask("MatchObject");
+    private readonly int _tilesMask;
+
+    public RaycastTests()
+    {
+        TestLayers.Define();
+        _tilesMask = Layers.GetMask(TestLayers.TilesName);
+    }
 
     [Theory]
-    [InlineData("on its layer", Layers.MatchObject, "MatchObject", "", true)]
-    [InlineData("layer not in the mask", Layers.Default, "MatchObject", "", false)]
+    [InlineData("on its layer", TestLayers.Tiles, TestLayers.TilesName, "", true)]
+    [InlineData("layer not in the mask", Layers.Default, TestLayers.TilesName, "", false)]
     [InlineData("all layers", Layers.Default, "*", "", true)]
-    [InlineData("empty mask", Layers.MatchObject, "", "", false)]
-    [InlineData("collider off", Layers.MatchObject, "MatchObject", "disable", false)]
-    [InlineData("collider off then on", Layers.MatchObject, "MatchObject", "disable,enable", true)]
-    [InlineData("object inactive", Layers.MatchObject, "MatchObject", "deactivate", false)]
-    [InlineData("parent inactive", Layers.MatchObject, "MatchObject", "deactivate-parent", false)]
-    [InlineData("inactive then active", Layers.MatchObject, "MatchObject", "deactivate,activate", true)]
-    [InlineData("moved to another layer", Layers.MatchObject, "MatchObject", "to-default", false)]
-    [InlineData("destroyed", Layers.MatchObject, "MatchObject", "destroy", false)]
-    [InlineData("kinematic body", Layers.MatchObject, "MatchObject", "kinematic", true)]
+    [InlineData("empty mask", TestLayers.Tiles, "", "", false)]
+    [InlineData("collider off", TestLayers.Tiles, TestLayers.TilesName, "disable", false)]
+    [InlineData("collider off then on", TestLayers.Tiles, TestLayers.TilesName, "disable,enable", true)]
+    [InlineData("object inactive", TestLayers.Tiles, TestLayers.TilesName, "deactivate", false)]
+    [InlineData("parent inactive", TestLayers.Tiles, TestLayers.TilesName, "deactivate-parent", false)]
+    [InlineData("inactive then active", TestLayers.Tiles, TestLayers.TilesName, "deactivate,activate", true)]
+    [InlineData("moved to another layer", TestLayers.Tiles, TestLayers.TilesName, "to-default", false)]
+    [InlineData("destroyed", TestLayers.Tiles, TestLayers.TilesName, "destroy", false)]
+    [InlineData("kinematic body", TestLayers.Tiles, TestLayers.TilesName, "kinematic", true)]
     public void A_ray_sees_only_enabled_colliders_of_active_objects_on_masked_layers(string name, int layer, string mask, string steps, bool hits)
     {
         using var host = new HeadlessHost();
@@ -131,8 +137,8 @@ public class RaycastTests
 
         // A near object on a masked-out layer does not hide the one behind it.
         near.GameObject.Layer = Layers.Default;
-        middle.GameObject.Layer = Layers.MatchObject;
-        Assert.True(physics.Raycast(AlongZ, 100, MatchMask, out h));
+        middle.GameObject.Layer = TestLayers.Tiles;
+        Assert.True(physics.Raycast(AlongZ, 100, _tilesMask, out h));
         Assert.Same(middle, h.Collider);
 
         static Collider Make(Collider c, float z)

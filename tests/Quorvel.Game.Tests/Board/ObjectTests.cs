@@ -92,7 +92,7 @@ public class ObjectTests
         Assert.All(h.Board.AllMatchItems, m =>
         {
             Assert.Equal(MatchState.Normal, m.State);
-            Assert.Equal(Layers.MatchObject, m.gameObject.Layer);
+            Assert.Equal(GameLayers.MatchObject, m.gameObject.Layer);
             Assert.Equal(MatchThing.NORMAL_SCALE, m.mTransform.LocalScale.X, 3);
             Assert.Same(m, m.gameObject.GetComponent<IMonoBehavior>()!.Owner);
         });

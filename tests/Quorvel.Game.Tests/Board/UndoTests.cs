@@ -33,7 +33,7 @@ public class UndoTests
         Assert.All(onTray, m =>
         {
             Assert.Same(h.Board.SpawnPoint, m.mTransform.Parent);
-            Assert.Equal(Layers.MatchObject, m.gameObject.Layer);
+            Assert.Equal(GameLayers.MatchObject, m.gameObject.Layer);
             Assert.True(m.mCollider!.Enabled);
             Assert.False(m.mRigidbody!.IsKinematic);
             Assert.Equal(MatchThing.NORMAL_SCALE, m.mTransform.LocalScale.X, 2);

@@ -15,7 +15,7 @@ public sealed class ShowFPS : Behaviour
 
     private double _now;
 
-    public override FramePhase Phase => FramePhase.Modules;
+    public override FramePhase Phase => Quorvel.Game.GamePhases.Modules;
 
     protected override void Start()
     {
