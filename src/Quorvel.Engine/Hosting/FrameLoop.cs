@@ -15,9 +15,18 @@ public sealed class FrameLoop
 
     private readonly Dictionary<int, List<(FramePhase Phase, Action Step)>> _steps = new();
     private readonly List<Behaviour> _behaviours = new();
+    private readonly List<(FramePhase Phase, Action Step)> _running = new();
     private float _physicsAccumulator;
+    // Made once: a steady frame allocates nothing.
+    private readonly Action _routinesTick, _tweensTick, _drain;
 
-    public FrameLoop(Platform platform) => _p = platform;
+    public FrameLoop(Platform platform)
+    {
+        _p = platform;
+        _routinesTick = platform.Routines.Tick;
+        _tweensTick = platform.Tweens.Tick;
+        _drain = platform.MainThread.Drain;
+    }
 
     /// <summary>Most physics steps one frame may take, so a slow frame cannot snowball.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 4;
@@ -74,13 +83,18 @@ public sealed class FrameLoop
 
         // 2. UI first, then the 3D scene
         bool uiTook = false;
-        if (p.Ui != null) Guard("UI pointer", () => uiTook = p.Ui.ProcessPointer(p.Input, p.Screen));
-        Guard("pointer events", () => p.Pointer.Process(uiTook));
+        if (p.Ui != null)
+        {
+            try { uiTook = p.Ui.ProcessPointer(p.Input, p.Screen); }
+            catch (Exception e) { Fail("UI pointer", e); }
+        }
+        try { p.Pointer.Process(uiTook); }
+        catch (Exception e) { Fail("pointer events", e); }
 
         // 3. the phases, ascending
         _behaviours.Clear();
         p.Scene.Collect(_behaviours);
-        foreach (var b in _behaviours) RegisterPhase(b.Phase);
+        for (int i = 0; i < _behaviours.Count; i++) RegisterPhase(_behaviours[i].Phase);
         var orders = Volatile.Read(ref s_orders);
         for (int i = 0; i < orders.Length; i++)
         {
@@ -96,8 +110,8 @@ public sealed class FrameLoop
         }
 
         // 4. routines, 5. tweens
-        Guard("routines", p.Routines.Tick);
-        Guard("tweens", p.Tweens.Tick);
+        Guard("routines", _routinesTick);
+        Guard("tweens", _tweensTick);
 
         // 6. physics on scaled time
         _physicsAccumulator += p.Time.DeltaTime;
@@ -105,26 +119,46 @@ public sealed class FrameLoop
         float fixedDt = p.Time.FixedDeltaTime;
         while (_physicsAccumulator >= fixedDt && steps < MaxPhysicsStepsPerFrame)
         {
-            Guard("physics", () => p.Physics.Step(fixedDt));
+            try { p.Physics.Step(fixedDt); }
+            catch (Exception e) { Fail("physics", e); }
             _physicsAccumulator -= fixedDt;
             steps++;
         }
         if (steps == MaxPhysicsStepsPerFrame && _physicsAccumulator > fixedDt) _physicsAccumulator = 0;
 
         // 7. answers and finished I/O
-        p.MainThread.Drain();
+        Guard("main-thread queue", _drain);
     }
 
     /// <summary>The steps of one phase order, then the behaviours whose phase has that order.</summary>
     private void RunPhase(int order)
     {
         if (_steps.TryGetValue(order, out var list))
-            foreach (var (phase, s) in list.ToArray()) Guard(phase.ToString(), s);
-        foreach (var b in _behaviours)
         {
+            // A step may add or remove steps; this frame runs the ones there when the phase began.
+            _running.Clear();
+            _running.AddRange(list);
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var (phase, step) = _running[i];
+                try { step(); }
+                catch (Exception e) { Fail(phase.ToString(), e); }
+            }
+            _running.Clear();
+        }
+        for (int i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
             if (b.Phase.Order != order || !b.IsActiveAndEnabled) continue;
-            if (!b.Started) { b.Started = true; Guard(b.GetType().Name + ".Start", b.CallStart); }
-            if (b.IsActiveAndEnabled) Guard(b.GetType().Name + ".Update", b.CallUpdate);
+            if (!b.Started)
+            {
+                b.Started = true;
+                try { b.CallStart(); }
+                catch (Exception e) { Fail(b.GetType().Name + ".Start", e); }
+            }
+            if (!b.IsActiveAndEnabled) continue;
+            try { b.CallUpdate(); }
+            catch (Exception e) { Fail(b.GetType().Name + ".Update", e); }
         }
     }
 
@@ -132,6 +166,9 @@ public sealed class FrameLoop
     private static void Guard(string what, Action a)
     {
         try { a(); }
-        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
+        catch (Exception e) { Fail(what, e); }
     }
+
+    // The message is made only when something failed.
+    private static void Fail(string what, Exception e) => Log.Error($"{what} failed: {e}");
 }
