@@ -8,13 +8,16 @@ internal readonly record struct CsvRecord(int Line, string[] Fields, string? Err
 /// <summary>
 /// Splits table text into records: comma-separated fields, double quotes around fields that hold
 /// commas, quotes or line breaks ("" for a quote). Lines starting with '#' and blank lines are
-/// not records.
+/// not records. A quote that runs over a line break and leaves a broken record (no closing quote,
+/// text after it, or another field count than the header's) was never closed: that record is an
+/// error and reading goes on from the line after the quote, so one stray quote costs one row.
 /// </summary>
 internal static class CsvRecords
 {
     public static IEnumerable<CsvRecord> Read(string text)
     {
         int i = 0, line = 1;
+        int expected = -1; // the header's field count, once read
         var fields = new List<string>();
         var field = new StringBuilder();
         while (i < text.Length)
@@ -29,12 +32,17 @@ internal static class CsvRecords
             int startLine = line;
             string? error = null;
             fields.Clear();
+            // The first quoted field that runs over a line break: its line, where the next line
+            // starts, and the fields read before it.
+            int spanLine = -1, spanResume = -1;
+            string[]? beforeSpan = null;
             bool endOfRecord = false;
             while (!endOfRecord)
             {
                 field.Clear();
                 if (i < text.Length && text[i] == '"')
                 {
+                    int quoteLine = line;
                     i++;
                     bool closed = false;
                     while (i < text.Length)
@@ -47,7 +55,16 @@ internal static class CsvRecords
                             closed = true;
                             break;
                         }
-                        if (c == '\n') line++;
+                        if (c == '\n' || (c == '\r' && (i + 1 >= text.Length || text[i + 1] != '\n')))
+                        {
+                            line++;
+                            if (spanLine < 0)
+                            {
+                                spanLine = quoteLine;
+                                spanResume = i + 1;
+                                beforeSpan = fields.ToArray();
+                            }
+                        }
                         field.Append(c);
                         i++;
                     }
@@ -76,6 +93,17 @@ internal static class CsvRecords
                     endOfRecord = true;
                 }
             }
+
+            if (spanLine >= 0 && (error != null || (expected >= 0 && fields.Count != expected)))
+            {
+                // The quote swallowed the rows after it: only this record is lost.
+                yield return new CsvRecord(startLine, beforeSpan!,
+                    "the quote opened on line " + spanLine + " is not closed on its line; the lines after it are read as rows");
+                i = spanResume;
+                line = spanLine + 1;
+                continue;
+            }
+            if (expected < 0) expected = fields.Count;
             yield return new CsvRecord(startLine, fields.ToArray(), error);
         }
     }

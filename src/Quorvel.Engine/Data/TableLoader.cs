@@ -9,7 +9,8 @@ namespace Quorvel.Engine.Data;
 /// SQLite database the first time a table is asked for, and read back as row objects in file
 /// order. The database lives in memory, so nothing is written beside the assets and it can never
 /// be stale; building all 13 tables takes about 4 ms once warm. Faults are logged once, when the
-/// table is built; a bad row is left out and the rest of the table loads. Nothing here throws.
+/// table is built; a bad value reads as its column's default and the rest of its row loads, a row
+/// that cannot be split into the header's fields is left out. Nothing here throws.
 /// </summary>
 public sealed class TableLoader : IDisposable
 {
@@ -197,18 +198,29 @@ public sealed class TableLoader : IDisposable
                 continue;
             }
 
+            // A bad value costs only itself: it reads as its column's default (or nearest allowed
+            // value) and the rest of the row loads. Without a readable Id the row cannot be keyed.
             var values = columns.Select(c => c.DefaultValue).ToArray();
-            TableFault? bad = null;
-            for (int f = 0; f < header.Length && bad == null; f++)
+            var rowFaults = new List<TableFault>();
+            bool badId = false;
+            for (int f = 0; f < header.Length; f++)
             {
                 int c = columnOfField[f];
                 if (c < 0) continue;
                 var value = columns[c].Parse(record.Fields[f], out var error);
-                if (value == null) bad = new TableFault(schema.Name, record.Line, rowId, columns[c].Name, error!, RowSkipped: true);
-                else values[c] = value;
+                if (value != null) values[c] = value;
+                if (error == null) continue;
+                if (c == schema.IdIndex && value == null)
+                {
+                    badId = true;
+                    faults.Add(new TableFault(schema.Name, record.Line, rowId, columns[c].Name, error, RowSkipped: true));
+                    break;
+                }
+                rowFaults.Add(new TableFault(schema.Name, record.Line, rowId, columns[c].Name, error, ReadAs: TableColumn.Describe(values[c])));
             }
-            if (bad != null) faults.Add(bad);
-            else rows.Add(values);
+            if (badId) continue;
+            faults.AddRange(rowFaults);
+            rows.Add(values);
         }
         if (header == null)
         {

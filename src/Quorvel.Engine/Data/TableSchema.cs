@@ -6,7 +6,18 @@ namespace Quorvel.Engine.Data;
 
 internal enum ColumnKind { Int, Bool, Double, Text, IntList }
 
-internal sealed record TableColumn(string Name, ColumnKind Kind, PropertyInfo Property)
+/// <summary>
+/// The values an int column may hold. A value outside is a fault of the table and reads as the
+/// nearest bound, so a row can never hand the game a value it must not start from.
+/// </summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class ColumnRangeAttribute(int min, int max = int.MaxValue) : Attribute
+{
+    public int Min { get; } = min;
+    public int Max { get; } = max;
+}
+
+internal sealed record TableColumn(string Name, ColumnKind Kind, PropertyInfo Property, ColumnRangeAttribute? Range = null)
 {
     /// <summary>The column's value for a property left out of the file.</summary>
     public object DefaultValue => Kind switch
@@ -18,14 +29,25 @@ internal sealed record TableColumn(string Name, ColumnKind Kind, PropertyInfo Pr
         _ => Array.Empty<int>(),
     };
 
-    /// <summary>Reads one field of a table file; null with <paramref name="error"/> set when the text does not fit.</summary>
+    /// <summary>
+    /// Reads one field of a table file; null with <paramref name="error"/> set when the text does
+    /// not fit. A number outside the column's range gives the nearest bound, with the error set.
+    /// </summary>
     public object? Parse(string text, out string? error)
     {
         error = null;
         switch (Kind)
         {
             case ColumnKind.Int:
-                if (int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) return i;
+                if (int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
+                {
+                    if (Range is { } r && (i < r.Min || i > r.Max))
+                    {
+                        error = i + (i < r.Min ? " is below the least allowed value " + r.Min : " is above the greatest allowed value " + r.Max);
+                        return Math.Clamp(i, r.Min, r.Max);
+                    }
+                    return i;
+                }
                 error = Quote(text) + " is not an integer";
                 return null;
             case ColumnKind.Bool:
@@ -50,10 +72,24 @@ internal sealed record TableColumn(string Name, ColumnKind Kind, PropertyInfo Pr
         }
     }
 
-    /// <summary>Integers separated by spaces; empty text is the empty list.</summary>
+    /// <summary>How a value read in place of a bad field is written in a fault.</summary>
+    public static string Describe(object value) => value switch
+    {
+        bool b => b ? "true" : "false",
+        double d => d.ToString(CultureInfo.InvariantCulture),
+        int[] { Length: 0 } => "an empty list",
+        int[] list => string.Join(' ', list),
+        string { Length: 0 } => "empty text",
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    // Tabs count as spaces: a sheet program pasting a list may put either between the numbers.
+    private static readonly char[] ListSeparators = [' ', '\t'];
+
+    /// <summary>Integers separated by spaces or tabs; empty text is the empty list.</summary>
     public static int[]? ParseList(string text)
     {
-        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var parts = text.Split(ListSeparators, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var values = new int[parts.Length];
         for (int k = 0; k < parts.Length; k++)
             if (!int.TryParse(parts[k], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out values[k])) return null;
@@ -98,7 +134,7 @@ internal sealed class TableSchema
                 Faults.Add(new TableFault(Name, 0, null, p.Name, "the property type " + p.PropertyType.Name + " cannot be a column"));
                 continue;
             }
-            columns.Add(new TableColumn(p.Name, kind.Value, p));
+            columns.Add(new TableColumn(p.Name, kind.Value, p, kind == ColumnKind.Int ? p.GetCustomAttribute<ColumnRangeAttribute>() : null));
         }
         Columns = columns.ToArray();
         IdIndex = Array.FindIndex(Columns, c => c.Name == "Id");

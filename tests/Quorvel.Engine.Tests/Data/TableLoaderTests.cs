@@ -13,6 +13,15 @@ public sealed class SampleRow
     public int Count { get; set; }
 }
 
+public sealed class RangedRow
+{
+    public int Id { get; set; }
+    [ColumnRange(0)]
+    public int Amount { get; set; }
+    [ColumnRange(1, 100)]
+    public int Level { get; set; }
+}
+
 public sealed class OddRow
 {
     public int Id { get; set; }
@@ -91,18 +100,13 @@ public sealed class TableLoaderTests : IDisposable
         // bad row, row id named, column named, message part
         { "5,Short,true,1", "5", "Values", "4 fields where the header has 6" },
         { "5,Long,true,1,,2,9", "5", "Count", "7 fields where the header has 6" },
-        { "5,Text in int,true,1,,many", "5", "Count", "\"many\" is not an integer" },
         { "5.5,Decimal id,true,1,,2", "5.5", "Id", "\"5.5\" is not an integer" },
-        { "5,Bad bool,yes,1,,2", "5", "Flag", "\"yes\" is not true or false" },
-        { "5,Comma price,true,\"1,5\",,2", "5", "Price", "\"1,5\" is not a number" },
-        { "5,Bad list,true,1,1001 x,2", "5", "Values", "is not a list of integers" },
-        { "5,Big,true,1,,99999999999", "5", "Count", "is not an integer" },
-        { "5,Empty int,true,1,,", "5", "Count", "\"\" is not an integer" },
+        { "x,Text id,true,1,,2", "x", "Id", "\"x\" is not an integer" },
     };
 
     [Theory]
     [MemberData(nameof(BadRows))]
-    public void A_bad_row_is_skipped_with_one_line_naming_table_row_and_column(string badRow, string rowId, string column, string message)
+    public void A_row_without_its_fields_or_its_id_is_skipped_with_one_line_naming_table_row_and_column(string badRow, string rowId, string column, string message)
     {
         using var loader = Loader(nameof(SampleRow), Header + "1,Before,true,1,,1\n" + badRow + "\n9,After,false,2,3,4\n");
         using var logs = new LogCapture();
@@ -115,22 +119,125 @@ public sealed class TableLoaderTests : IDisposable
         Assert.Contains("row " + rowId, error);
         Assert.Contains("column " + column, error);
         Assert.Contains(message, error);
+        Assert.EndsWith("; row skipped", error);
         var fault = Assert.Single(loader.Check(typeof(SampleRow)));
         Assert.Equal((nameof(SampleRow), 3, rowId, column, true), (fault.Table, fault.Line, fault.RowId, fault.Column, fault.RowSkipped));
     }
 
-    [Fact]
-    public void An_unclosed_quote_loses_only_the_rows_after_it()
+    public static TheoryData<string, string, string, string> BadValues => new()
     {
-        using var loader = Loader(nameof(SampleRow), Header + "1,Before,true,1,,1\n2,\"Open,true,1,,1\n3,x,true,1,,1\n");
+        // row with one bad value, column named, message part, what the value reads as
+        { "5,Text in int,true,1,,many", "Count", "\"many\" is not an integer", "0" },
+        { "5,Bad bool,maybe,1,,2", "Flag", "\"maybe\" is not true or false", "false" },
+        { "5,Comma price,true,\"1,5\",,2", "Price", "\"1,5\" is not a number", "0" },
+        { "5,Bad list,true,1,1001 x,2", "Values", "is not a list of integers", "an empty list" },
+        { "5,Big,true,1,,99999999999", "Count", "is not an integer", "0" },
+        { "5,Empty int,true,1,,", "Count", "\"\" is not an integer", "0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_reads_as_its_default_and_the_rest_of_its_row_loads(string row, string column, string message, string readAs)
+    {
+        using var loader = Loader(nameof(SampleRow), Header + "1,Before,true,1,,1\n" + row + "\n9,After,false,2,3,4\n");
         using var logs = new LogCapture();
 
-        Assert.Equal([1], loader.LoadAll<SampleRow>().Select(r => r.Id));
+        var rows = loader.LoadAll<SampleRow>();
+
+        Assert.Equal([1, 5, 9], rows.Select(r => r.Id));
+        var kept = rows[1];
+        Assert.Equal(row.Split(',')[1], kept.Name);
+        var fresh = new SampleRow();
+        var expected = (column == "Flag" ? fresh.Flag : kept.Flag, column == "Price" ? fresh.Price : kept.Price,
+            column == "Count" ? fresh.Count : kept.Count, column == "Values" ? 0 : kept.Values.Length);
+        Assert.Equal(expected, (kept.Flag, kept.Price, kept.Count, kept.Values.Length));
+        Assert.NotNull(kept.Values);
+        var error = Assert.Single(logs.Errors);
+        Assert.Equal($"Table SampleRow, line 3, row 5, column {column}: ", error[..error.IndexOf(": ", StringComparison.Ordinal)] + ": ");
+        Assert.Contains(message, error);
+        Assert.EndsWith("; read as " + readAs, error);
+        var fault = Assert.Single(loader.Check(typeof(SampleRow)));
+        Assert.Equal((3, "5", column, false, readAs), (fault.Line, fault.RowId, fault.Column, fault.RowSkipped, fault.ReadAs));
+    }
+
+    [Fact]
+    public void Two_bad_values_of_one_row_are_two_lines_and_the_row_loads()
+    {
+        using var loader = Loader(nameof(SampleRow), Header + "7,Seven,maybe,cheap,1 2,3\n");
+        using var logs = new LogCapture();
+
+        var row = Assert.Single(loader.LoadAll<SampleRow>());
+
+        Assert.Equal((7, "Seven", false, 0.0, 3), (row.Id, row.Name, row.Flag, row.Price, row.Count));
+        Assert.Equal([1, 2], row.Values);
+        Assert.Equal(["Flag", "Price"], loader.Check(typeof(SampleRow)).Select(f => f.Column));
+        Assert.Equal(2, logs.Errors.Count());
+    }
+
+    public static TheoryData<string, int[]> UnclosedQuotes => new()
+    {
+        // the rows after the header, the ids that load; row 2 (line 3) opens a quote it never closes
+        { "1,Before,true,1,,1\n2,\"Open,true,1,,1\n3,x,true,1,,1\n", [1, 3] },
+        { "1,Before,true,1,,1\n2,\"Open,true,1,,1\n3,x,true,1,,1", [1, 3] },
+        // a later quoted field would close it: the rows between are still rows
+        { "1,Before,true,1,,1\n2,\"Open,true,1,,1\n3,x,true,1,,1\n4,\"Quoted, fine\",true,1,,1\n", [1, 3, 4] },
+        { "1,Before,true,1,,1\r\n2,\"Open,true,1,,1\r\n3,x,true,1,,1\r\n4,y,true,1,\"5 6\",1\r\n", [1, 3, 4] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnclosedQuotes))]
+    public void An_unclosed_quote_costs_its_own_row_and_names_its_line(string rows, int[] ids)
+    {
+        using var loader = Loader(nameof(SampleRow), Header + rows);
+        using var logs = new LogCapture();
+
+        Assert.Equal(ids, loader.LoadAll<SampleRow>().Select(r => r.Id));
 
         var fault = Assert.Single(loader.Check(typeof(SampleRow)));
-        Assert.Equal(("2", 3), (fault.RowId, fault.Line));
-        Assert.Contains("not closed", fault.Message);
+        Assert.Equal(("2", 3, true), (fault.RowId, fault.Line, fault.RowSkipped));
+        Assert.Contains("line 3 is not closed", fault.Message);
         Assert.Single(logs.Errors);
+    }
+
+    [Fact]
+    public void A_quoted_text_over_several_lines_is_still_one_field()
+    {
+        using var loader = Loader(nameof(SampleRow), Header + "1,\"Two\nlines, and\n\"\"three\"\"\",true,1,,1\n2,After,true,1,,1\n");
+
+        var rows = loader.LoadAll<SampleRow>();
+
+        Assert.Equal([1, 2], rows.Select(r => r.Id));
+        Assert.Equal("Two\nlines, and\n\"three\"", rows[0].Name);
+        Assert.Empty(loader.Check(typeof(SampleRow)));
+    }
+
+    [Theory]
+    [InlineData("1001\t50", new[] { 1001, 50 })]
+    [InlineData("\t1001 \t 50\t3002\t\t1 ", new[] { 1001, 50, 3002, 1 })]
+    public void Tabs_in_a_number_list_separate_its_numbers(string list, int[] expected)
+    {
+        using var loader = Loader(nameof(SampleRow), Header + "1,Tabs,true,1," + list + ",1\n");
+        using var logs = new LogCapture();
+
+        Assert.Equal(expected, Assert.Single(loader.LoadAll<SampleRow>()).Values);
+        Assert.Empty(logs.Errors);
+    }
+
+    [Fact]
+    public void A_number_outside_its_column_range_reads_as_the_nearest_bound_with_one_line()
+    {
+        using var loader = Loader(nameof(RangedRow), "Id,Amount,Level\n1,-500,5\n2,7,150\n3,0,1\n");
+        using var logs = new LogCapture();
+
+        var rows = loader.LoadAll<RangedRow>();
+
+        Assert.Equal([(1, 0, 5), (2, 7, 100), (3, 0, 1)], rows.Select(r => (r.Id, r.Amount, r.Level)));
+        Assert.Equal(
+            [
+                "Table RangedRow, line 2, row 1, column Amount: -500 is below the least allowed value 0; read as 0",
+                "Table RangedRow, line 3, row 2, column Level: 150 is above the greatest allowed value 100; read as 100",
+            ],
+            logs.Errors);
     }
 
     [Fact]

@@ -293,7 +293,7 @@ public sealed class DataCheckTests
     {
         { "Format", [
             "Table ItemData, line 4, row 2001, column Effect: 12 fields where the header has 13; row skipped",
-            "Table ItemData, line 5, row 3002, column IconId: \"coin\" is not an integer; row skipped",
+            "Table ItemData, line 5, row 3002, column IconId: \"coin\" is not an integer; read as 0",
             "Table IconData, line 1, column IsAtlas: the header lacks this column; every row gets its default",
         ] },
         { "Keys", [

@@ -50,13 +50,13 @@ public class BagTests
     }
 
     [Fact]
-    public void A_saved_item_without_a_row_is_left_out_and_not_written_back()
+    public void A_saved_item_without_a_row_is_not_used_but_is_written_back_as_saved()
     {
-        using var e = new EconomyHarness(Doc("{\"9999\":{\"Amount\":3},\"3002\":{\"Amount\":7}}"));
+        using var e = new EconomyHarness(Doc("{\"9999\":{\"Amount\":3,\"Extra\":[1,2]},\"3002\":{\"Amount\":7}}"));
         Assert.Equal(7, e.Count(ItemEnum.Hint));
         Assert.Null(e.Bag[(ItemEnum)9999]);
         var saved = e.Bag.ToJson();
-        Assert.False(saved["9999"].IsValid);
+        Assert.Equal("{\"Amount\":3,\"Extra\":[1,2]}", saved["9999"].ToString());
         Assert.Equal(7, saved["3002"]["Amount"].OptInt());
     }
 

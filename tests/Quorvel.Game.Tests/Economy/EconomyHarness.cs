@@ -81,11 +81,12 @@ internal sealed class EconomyHarness : IDisposable
     /// <summary>The game's navigator over the started window framework; without one no window opens.</summary>
     public readonly INavigator Windows;
 
-    public EconomyHarness(string? document = null, ManualClock? clock = null, bool ui = false, string? dataDir = null, bool keepData = false)
+    /// <param name="itemTable">the item table's text in place of <see cref="ItemTable"/></param>
+    public EconomyHarness(string? document = null, ManualClock? clock = null, bool ui = false, string? dataDir = null, bool keepData = false, string? itemTable = null)
     {
         Assets = Directory.CreateTempSubdirectory("quorvel-economy-").FullName;
         var data = Directory.CreateDirectory(Path.Combine(Assets, "Data")).FullName;
-        File.WriteAllText(Path.Combine(data, "ItemData.csv"), ItemTable);
+        File.WriteAllText(Path.Combine(data, "ItemData.csv"), itemTable ?? ItemTable);
         File.WriteAllText(Path.Combine(data, "IconData.csv"), IconTable);
         CopyFolder(Path.Combine(ResourceStore.DefaultRoot(), "Windows"), Path.Combine(Assets, "Windows"));
         CopyFolder(Path.Combine(ResourceStore.DefaultRoot(), "Image"), Path.Combine(Assets, "Image"));

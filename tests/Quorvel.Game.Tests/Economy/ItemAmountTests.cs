@@ -13,13 +13,13 @@ public class ItemAmountTests
     [Theory]
     // plain, no cap
     [InlineData(ItemEnum.Coin, "+50 T 150", "-151 F 150", "-150 T 0", "-1 F 0", "w 9000 0")]
-    // plain, capped at 99
-    [InlineData(ItemEnum.Hint, "+120 T 99", "+1 T 99", "-99 T 0", "-1 F 0")]
+    // plain, capped at 99; a grant the cap leaves no room for grants nothing
+    [InlineData(ItemEnum.Hint, "+120 T 99", "+1 F 99", "-99 T 0", "-1 F 0")]
     // regenerating, 5 at most, one per 1800 s, grants may go past 5
     [InlineData(ItemEnum.Live, "+2 T 7", "w 5000 7", "-3 T 4", "w 1799 4", "w 1 5", "w 1800 5",
         "-2 T 3", "w 2700 4", "w 900 5", "-6 F 5", "-1 T 4", "b 60 5", "-1 T 4", "w 1800 5")]
     // regenerating, 3 at most, one per 600 s, never past 3
-    [InlineData((ItemEnum)2003, "+1 T 3", "-4 F 3", "-1 T 2", "w 599 2", "w 1 3", "-3 T 0", "w 1250 2", "+5 T 3")]
+    [InlineData((ItemEnum)2003, "+1 F 3", "-4 F 3", "-1 T 2", "w 599 2", "w 1 3", "-3 T 0", "w 1250 2", "+5 T 3")]
     // timed: seconds that run down and can be extended
     [InlineData(ItemEnum.UnlimitedLives, "-1 F 0", "+3600 T 3600", "w 600 3000", "-4000 F 3000", "+600 T 3600",
         "-600 T 3000", "w 3000 0", "w 100 0", "+600 T 600")]
@@ -94,6 +94,9 @@ public class ItemAmountTests
     [InlineData(2, 0, false)]
     [InlineData(2, 2, true)]
     [InlineData(2, 3, false)]
+    // using less than nothing would be a grant
+    [InlineData(2, -5, false)]
+    [InlineData(2, int.MinValue, false)]
     public void CanUse_needs_a_non_zero_amount_that_is_held(int held, int asked, bool can)
     {
         var item = new ItemInfo(new ItemData { Id = 3002, ItemType = (int)ItemType.Prop }, held);
@@ -102,5 +105,55 @@ public class ItemAmountTests
         item.Use(asked, ok => used = ok);
         Assert.Equal(can, used);
         Assert.Equal(can ? held - asked : held, item.Amount);
+    }
+
+    [Fact]
+    public void A_negative_use_of_a_bag_item_is_refused_with_a_log_line_and_no_save()
+    {
+        using var e = new EconomyHarness();
+        var hint = e.Item(ItemEnum.Hint);
+        bool? used = null;
+        hint.Use(-5, ok => used = ok);
+        Assert.False(used);
+        Assert.Equal(2, hint.Amount);
+        Assert.True(e.ErrorLogged("Hint: using -5 refused"));
+        Assert.Equal(0, e.Bag.SaveRequests);
+    }
+
+    [Theory]
+    // item, a change made first, the grant, its answer, how much it changed the count by, text the log line holds (null: none)
+    [InlineData(ItemEnum.Coin, 0, 50, true, 50, null)]
+    [InlineData(ItemEnum.Hint, 0, 120, true, 97, "Hint: grant of 120 cut to 97 by its cap 99")]
+    [InlineData(ItemEnum.Hint, 97, 1, false, 0, "Hint: grant of 1 cut to 0 by its cap 99")]
+    [InlineData(ItemEnum.Coin, 0, int.MaxValue, true, int.MaxValue - 100, "Coin: grant of 2147483647 cut to 2147483547")]
+    [InlineData(ItemEnum.Live, 0, 2, true, 2, null)]
+    [InlineData((ItemEnum)2003, 0, 1, false, 0, "grant of 1 cut to 0 by its cap 3")]
+    [InlineData((ItemEnum)2003, -2, 5, true, 2, "grant of 5 cut to 2 by its cap 3")]
+    [InlineData(ItemEnum.UnlimitedLives, 0, 600, true, 600, null)]
+    [InlineData(ItemEnum.Hint, 0, -3, false, 0, "Hint: taking 3 refused, 2 held")]
+    public void A_grant_tells_how_much_it_granted_and_a_cut_one_says_so(ItemEnum id, int first, int grant, bool answer, int applied, string? log)
+    {
+        using var e = new EconomyHarness();
+        if (first != 0) Assert.True(e.Bag.AddItem(id, first));
+        int before = e.H.Logs.Lines.Count;
+
+        Assert.Equal(answer, e.Bag.AddItem(id, grant, out int granted));
+
+        Assert.Equal(applied, granted);
+        var said = e.H.Logs.Lines.Skip(before).Select(l => l.Text).Where(t => t.StartsWith("[Item]", StringComparison.Ordinal)).ToList();
+        if (log == null) Assert.Empty(said);
+        else Assert.Contains(said, t => t.Contains(log, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_reward_cut_by_its_cap_tells_the_caller_what_arrived()
+    {
+        using var e = new EconomyHarness();
+        Assert.True(e.Bag.AddReward(new RewardItemInfo(ItemEnum.Hint, 100), out int granted));
+        Assert.Equal((97, 99), (granted, e.Item(ItemEnum.Hint).Amount));
+        Assert.False(e.Bag.AddReward(new RewardItemInfo(ItemEnum.Hint, 1), out granted));
+        Assert.Equal(0, granted);
+        Assert.False(e.Bag.AddReward(new RewardItemInfo(ItemEnum.Hint, -1), out granted));
+        Assert.Equal((0, 99), (granted, e.Item(ItemEnum.Hint).Amount));
     }
 }

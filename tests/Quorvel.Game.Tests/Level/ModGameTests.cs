@@ -54,6 +54,24 @@ public class ModGameTests
         Assert.NotEmpty(logs.Errors);
     }
 
+    [Theory]
+    // member, (unlock, starts, wins, streak) read, text the log line holds
+    [InlineData("{\"StartCount\":-4,\"WinCount\":2}", 1, 0, 2, 0, "[ModGame] Saved \"StartCount\" holds -4, outside 0..2147483647; read as 0")]
+    [InlineData("{\"StartCount\":9,\"WinCount\":-1}", 1, 9, 0, 0, "[ModGame] Saved \"WinCount\" holds -1, outside 0..2147483647; read as 0")]
+    [InlineData("{\"WinStreakCount\":-2.5}", 1, 0, 0, 0, "[ModGame] Saved \"WinStreakCount\" holds -2.5, outside 0..2147483647; read as 0")]
+    [InlineData("{\"StartCount\":4294967396}", 1, int.MaxValue, 0, 0, "[ModGame] Saved \"StartCount\" holds 4294967396, outside 0..2147483647; read as 2147483647")]
+    [InlineData("{\"UnlockLevelIndex\":4294967297}", int.MaxValue, 0, 0, 0, "[ModGame] Saved \"UnlockLevelIndex\" holds 4294967297, outside 1..2147483647; read as 2147483647")]
+    [InlineData("{\"UnlockLevelIndex\":1e30}", int.MaxValue, 0, 0, 0, "outside 1..2147483647; read as 2147483647")]
+    public void Saved_counters_out_of_range_are_clamped_with_a_log_line(string member, int unlock, int starts, int wins, int streak, string log)
+    {
+        using var logs = new LogCapture();
+        using var r = new GameRig();
+        r.Load(member);
+        var g = r.Game;
+        Assert.Equal((unlock, starts, wins, streak), (g.UnlockLevelIndex, g.StartCount, g.WinCount, g.WinStreakCount));
+        Assert.Contains(logs.Errors, e => e.Contains(log, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_match_set_of_the_current_level_survives_a_restart_of_the_app()
     {
@@ -413,6 +431,17 @@ public class ModGameTests
         Assert.Equal(2, c.AllModInfo["ModGame"]["UnlockLevelIndex"].OptInt(0));
         Assert.Equal(before, c.AllModInfo["ModModel"]["PreUnlockModelProgress"].OptFloat(-1));
         Assert.Equal(2, c.Player.Services.Progress.UnlockLevelIndex);
+    }
+
+    [Fact]
+    public void A_fresh_start_counted_by_the_board_is_saved_at_once()
+    {
+        using var g = new GameHarness().StartUp();
+        g.StepUntil(() => g.Board.IsPlaying);
+        var c = g.Client;
+        Assert.Equal(1, c.Game.StartCount);
+        // In the document the archive writes, not only in the module: a crash now still keeps it.
+        Assert.Equal(1, c.AllModInfo["ModGame"]["StartCount"].OptInt(0));
     }
 
     private sealed class IdleBoard : ILevelBoard

@@ -130,10 +130,19 @@ public class ItemInfo : IPropItemInfo
     /// <summary>
     /// Adds <paramref name="delta"/> (which may be negative) to the item's count: a timed item's
     /// span, a regenerating item's value, or the plain amount. A change that would leave less
-    /// than nothing is refused and changes nothing.
+    /// than nothing is refused and changes nothing. True when the count changed.
     /// </summary>
-    public virtual bool ChangeAmount(int delta)
+    public virtual bool ChangeAmount(int delta) => ChangeAmount(delta, out _);
+
+    /// <summary>
+    /// <see cref="ChangeAmount(int)"/>, telling in <paramref name="applied"/> how much the count
+    /// really changed by. A grant its cap cuts changes the count by less than
+    /// <paramref name="delta"/> (logged); one its cap leaves no room for changes nothing and
+    /// answers false. The caller tells a cut grant by <paramref name="applied"/> ≠ <paramref name="delta"/>.
+    /// </summary>
+    public virtual bool ChangeAmount(int delta, out int applied)
     {
+        applied = 0;
         if (delta == 0) return false;
         if (IsAutoTiming && TimingAmount != null)
         {
@@ -143,7 +152,9 @@ public class ItemInfo : IPropItemInfo
                 Refused(delta, remain);
                 return false;
             }
-            return TimingAmount.ChangeValue(delta);
+            if (!TimingAmount.ChangeValue(delta)) return false;
+            applied = delta;
+            return true;
         }
         if (IsAutoRestore && RestoreAmount != null)
         {
@@ -153,7 +164,9 @@ public class ItemInfo : IPropItemInfo
                 Refused(delta, now);
                 return false;
             }
-            return true;
+            applied = (int)Math.Clamp((long)RestoreAmount.NowValue - now, int.MinValue, int.MaxValue);
+            if (applied != delta) Clipped(delta, applied, RestoreAmount.MaxValue);
+            return applied != 0;
         }
         long next = (long)Amount + delta;
         if (next < 0)
@@ -161,10 +174,11 @@ public class ItemInfo : IPropItemInfo
             Refused(delta, Amount);
             return false;
         }
-        int max = Data?.MaxAmount ?? 0;
-        if (max > 0 && next > max) Client.Log($"[Item] {EnumName}: {next} is cut to its cap {max}");
+        int old = Amount;
         SetAmount((int)Math.Min(next, int.MaxValue));
-        return true;
+        applied = Amount - old;
+        if (applied != delta) Clipped(delta, applied, Data?.MaxAmount is > 0 and var max ? max : int.MaxValue);
+        return applied != 0;
     }
 
     /// <summary>Stores the amount, raised to 0 and cut to the row's cap; listeners hear of a change.</summary>
@@ -176,13 +190,19 @@ public class ItemInfo : IPropItemInfo
         Store(amount);
     }
 
-    /// <summary>True when <paramref name="amount"/> is not 0 and that many are held.</summary>
-    public bool CanUse(int amount) => amount != 0 && (long)Amount - amount >= 0;
+    /// <summary>True when <paramref name="amount"/> is above 0 and that many are held; using less than nothing would be a grant.</summary>
+    public bool CanUse(int amount) => amount > 0 && (long)Amount - amount >= 0;
 
-    /// <summary>Takes <paramref name="amount"/>; <paramref name="onDone"/> hears whether it did.</summary>
+    /// <summary>Takes <paramref name="amount"/>; <paramref name="onDone"/> hears whether it did. A negative use is refused.</summary>
     public virtual void Use(int amount, Action<bool>? onDone)
     {
-        bool ok = amount != int.MinValue && ChangeAmount(-amount);
+        bool ok;
+        if (amount < 0)
+        {
+            Client.LogError($"[Item] {EnumName}: using {amount} refused; a use takes, it never gives");
+            ok = false;
+        }
+        else ok = ChangeAmount(-amount);
         if (onDone == null) return;
         try { onDone(ok); }
         catch (Exception e) { Client.LogError($"[Item] {EnumName}: the use callback failed: {e}"); }
@@ -222,14 +242,14 @@ public class ItemInfo : IPropItemInfo
         // Each member read on its own, so one of the wrong kind costs only itself.
         RestoreAmount?.Init(new JObject
         {
-            { "RestoreValue", SavedField.Int(member, "RestoreValue", 0, owner) },
-            { "RestoreStart", SavedField.Long(member, "RestoreStart", 0, owner) },
-            { "RestoreEnd", SavedField.Long(member, "RestoreEnd", 0, owner) },
+            { "RestoreValue", SavedField.Count(member, "RestoreValue", 0, owner) },
+            { "RestoreStart", SavedField.Stamp(member, "RestoreStart", 0, owner) },
+            { "RestoreEnd", SavedField.Stamp(member, "RestoreEnd", 0, owner) },
         });
         TimingAmount?.Init(new JObject
         {
-            { "TimingStart", SavedField.Long(member, "TimingStart", 0, owner) },
-            { "TimingEnd", SavedField.Long(member, "TimingEnd", 0, owner) },
+            { "TimingStart", SavedField.Stamp(member, "TimingStart", 0, owner) },
+            { "TimingEnd", SavedField.Stamp(member, "TimingEnd", 0, owner) },
         });
     }
 
@@ -270,6 +290,9 @@ public class ItemInfo : IPropItemInfo
             catch (Exception e) { Client.LogError($"[Item] {EnumName}: an amount listener failed: {e}"); }
         }
     }
+
+    private void Clipped(int delta, int applied, int cap) =>
+        Client.Log($"[Item] {EnumName}: grant of {delta} cut to {applied} by its cap {cap}");
 
     private void Refused(int delta, long held) =>
         Client.LogError($"[Item] {EnumName}: taking {-(long)delta} refused, {held} held");

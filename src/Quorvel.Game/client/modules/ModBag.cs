@@ -6,7 +6,9 @@ namespace Quorvel.GameClient;
 /// <summary>
 /// The player's inventory: one record for every item-table row. The one place where items are
 /// granted or spent; it saves itself whenever one of its records changes. Member "ModBag": one
-/// object per record, named by the decimal item id.
+/// object per record, named by the decimal item id. Saved members the tables do not know (a row
+/// missing or broken in this build) are written back as they were read, so a table fault never
+/// costs the player what was saved.
 /// </summary>
 public class ModBag : IModBase
 {
@@ -15,6 +17,9 @@ public class ModBag : IModBase
     // Records of the document before a reload: the next load fills these same objects, so
     // whoever listens to a record keeps hearing it.
     private readonly Dictionary<ItemEnum, BagItemInfo> kept = new();
+
+    // Saved members without a record, in document order, carried through every save untouched.
+    private readonly List<JToken> unknown = new();
 
     public BagItemInfo? this[ItemEnum itemEnum] => GetItem(itemEnum);
 
@@ -31,10 +36,18 @@ public class ModBag : IModBase
     /// <summary>
     /// Changes an item by <paramref name="amount"/> (negative to spend): a plain amount within its
     /// cap, a regenerating value, or a timed item's seconds. False, with a log line and nothing
-    /// changed, for an id without a row or a spend of more than is held.
+    /// changed, for an id without a row, a spend of more than is held, or a grant its cap leaves
+    /// no room for.
     /// </summary>
-    public bool AddItem(ItemEnum itemEnum, int amount)
+    public bool AddItem(ItemEnum itemEnum, int amount) => AddItem(itemEnum, amount, out _);
+
+    /// <summary>
+    /// <see cref="AddItem(ItemEnum,int)"/>, telling how much the count really changed by: less than
+    /// <paramref name="amount"/> when a cap cut the grant (see <see cref="ItemInfo.ChangeAmount(int,out int)"/>).
+    /// </summary>
+    public bool AddItem(ItemEnum itemEnum, int amount, out int applied)
     {
+        applied = 0;
         if (!ItemInfos.TryGetValue(itemEnum, out var record))
         {
             if (Client.Inst?.Item?.GetItem(itemEnum) == null)
@@ -46,12 +59,19 @@ public class ModBag : IModBase
             record = new BagItemInfo(itemEnum);
             ItemInfos[itemEnum] = record;
         }
-        return record.ChangeAmount(amount);
+        return record.ChangeAmount(amount, out applied);
     }
 
     /// <summary>Grants one reward; a reward of less than nothing is refused with a log line.</summary>
-    public bool AddReward(RewardItemInfo? reward)
+    public bool AddReward(RewardItemInfo? reward) => AddReward(reward, out _);
+
+    /// <summary>
+    /// <see cref="AddReward(RewardItemInfo)"/>, telling how much was really granted: less than the
+    /// reward's amount when a cap cut it.
+    /// </summary>
+    public bool AddReward(RewardItemInfo? reward, out int applied)
     {
+        applied = 0;
         if (reward?.Data == null)
         {
             Client.LogError("[ModBag] A reward without an item is not granted");
@@ -69,7 +89,7 @@ public class ModBag : IModBase
             var analytics = services.Analytics;
             SafeCall.Do("[Economy]", "Reporting earned coins", () => analytics.Report("earn_virtual_currency", new JObject { { "value", reward.Amount } }));
         }
-        return AddItem(reward.ItemEnum, reward.Amount);
+        return AddItem(reward.ItemEnum, reward.Amount, out applied);
     }
 
     /// <summary>Grants every reward in list order; the single results are not kept.</summary>
@@ -84,18 +104,21 @@ public class ModBag : IModBase
         var member = GetModInfo(info);
         var items = Client.Inst?.Item;
         var seen = new HashSet<ItemEnum>();
+        unknown.Clear();
         foreach (var entry in member)
         {
             if (!int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
             {
-                Client.LogError($"[ModBag] Saved member \"{entry.Name}\" is not an item id; left out");
+                Client.LogError($"[ModBag] Saved member \"{entry.Name}\" is not an item id; kept as saved");
+                unknown.Add(entry.Copy());
                 continue;
             }
             var itemEnum = (ItemEnum)id;
             var row = items?.GetItem(itemEnum);
             if (row == null)
             {
-                Client.Log($"[ModBag] Saved item {id} has no table row; left out");
+                Client.Log($"[ModBag] Saved item {id} has no table row; kept as saved, unused");
+                unknown.Add(entry.Copy());
                 continue;
             }
             if (entry is not JObject saved)
@@ -104,12 +127,7 @@ public class ModBag : IModBase
                 continue;
             }
             string owner = "ModBag " + id;
-            int amount = SavedField.Int(saved, "Amount", 0, owner);
-            if (amount < 0)
-            {
-                Client.LogError($"[ModBag] Saved item {id} holds {amount}; read as 0");
-                amount = 0;
-            }
+            int amount = SavedField.Count(saved, "Amount", 0, owner);
             BagItemInfo record;
             if (seen.Contains(itemEnum))
             {
@@ -135,7 +153,7 @@ public class ModBag : IModBase
             // The unlock test is left to reading: the unlocked level is not known yet.
             record.isSelected = SavedField.Bool(saved, "Selected", false, owner) && record.Amount > 0;
             record.IsNew = SavedField.Bool(saved, "New", true, owner);
-            record.CostCount = SavedField.Int(saved, "CostCount", 0, owner);
+            record.CostCount = SavedField.Count(saved, "CostCount", 0, owner);
         }
         foreach (var row in items?.Rows ?? Array.Empty<ItemData>())
         {
@@ -160,6 +178,7 @@ public class ModBag : IModBase
     {
         foreach (var (id, record) in ItemInfos) kept[id] = record;
         ItemInfos.Clear();
+        unknown.Clear();
         base.ResetInfo();
     }
 
@@ -167,6 +186,8 @@ public class ModBag : IModBase
     {
         var o = new JObject();
         foreach (var (id, record) in ItemInfos) o.Add(((int)id).ToString(CultureInfo.InvariantCulture), record.ToJson());
+        // No record has the name of one of these: a record needs a row, and these have none.
+        foreach (var entry in unknown) o.Add(entry.Name, entry.Copy());
         return o;
     }
 

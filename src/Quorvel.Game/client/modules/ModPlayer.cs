@@ -110,12 +110,12 @@ public class ModPlayer : IModBase, IPlayerFlow
     {
         var m = GetModInfo(info);
         const string owner = "ModPlayer";
-        FreeRespawnCount = SavedField.Int(m, "FreeRespawnCount", 0, owner);
-        freeMutliChestCount = SavedField.Int(m, "FreeMutliChestCount", 0, owner);
+        FreeRespawnCount = SavedField.Count(m, "FreeRespawnCount", 0, owner);
+        freeMutliChestCount = SavedField.Count(m, "FreeMutliChestCount", 0, owner);
         HasShowTodayPraise = SavedField.Bool(m, "HasShowTodayPraise", false, owner);
-        LastShowPraiseLevel = SavedField.Int(m, "LastShowPraiseLevel", 0, owner);
+        LastShowPraiseLevel = SavedField.Count(m, "LastShowPraiseLevel", 0, owner);
         hasPraise = SavedField.Bool(m, "HasPraise", false, owner);
-        OpenGameTime = SavedField.Long(m, "OpenGameTime", Utility.Stamp_NowDateTime, owner);
+        OpenGameTime = SavedField.Stamp(m, "OpenGameTime", Utility.Stamp_NowDateTime, owner);
         HasShowFirstInterAd = SavedField.Bool(m, "HasShowFirstInterAd", false, owner);
         isNewPlayer = SavedField.Bool(m, "IsNewPlayer", true, owner);
         var events = Client.Inst?.Event;

@@ -115,14 +115,12 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
     {
         const string owner = "ModGame";
         var m = GetModInfo(info);
-        int unlock = SavedField.Int(m, "UnlockLevelIndex", 1, owner);
-        if (unlock < 1) Client.LogError($"[ModGame] Saved \"UnlockLevelIndex\" is {unlock}; read as 1");
-        UnlockLevelIndex = unlock;
+        UnlockLevelIndex = SavedField.Int(m, "UnlockLevelIndex", 1, 1, int.MaxValue, owner);
         CurrentLevelInfo = ReadObject(m, "CurrentLevelInfo");
         RecordInfo = ReadObject(m, "RecordInfo");
-        StartCount = SavedField.Int(m, "StartCount", 0, owner);
-        WinCount = SavedField.Int(m, "WinCount", 0, owner);
-        WinStreakCount = SavedField.Int(m, "WinStreakCount", 0, owner);
+        StartCount = SavedField.Count(m, "StartCount", 0, owner);
+        WinCount = SavedField.Count(m, "WinCount", 0, owner);
+        WinStreakCount = SavedField.Count(m, "WinStreakCount", 0, owner);
         CurrentLevelIndex = UnlockLevelIndex;
         base.InitInfo(info, cb);
     }
@@ -365,7 +363,12 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
 
     void ILevelSource.ClearStoredRecord() => RecordInfo = new JObject();
 
-    void ILevelSource.CountFreshStart() => StartCount++;
+    // Saved at once: a level that ends in a crash still counts as started.
+    void ILevelSource.CountFreshStart()
+    {
+        StartCount++;
+        SaveInfo(true);
+    }
 
     void ILevelSource.CheckArchive() => SafeCall.Do(Tag, "The archive check", Services.Archive.CheckArchive);
 }
