@@ -8,6 +8,9 @@ namespace Quorvel.Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>The store's file in the data folder.</summary>
+    public const string FileName = "preferences.json";
+
     private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
     private readonly string? _file;
     private bool _dirty;

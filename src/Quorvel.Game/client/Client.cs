@@ -431,24 +431,34 @@ public sealed class Client : Behaviour
     /// <summary>
     /// Reads the document: the main text, else the backup, else an empty document. An empty
     /// main document is not taken over a backup that holds members, since a real document is
-    /// never empty and a file cut short by a crash reads as empty.
+    /// never empty and a file cut short by a crash reads as empty. The archive then keeps aside
+    /// whatever file the progress did not come from, so no later save can replace it.
     /// </summary>
     public void LoadAllInfo()
     {
         var main = ReadArchive(false);
-        if (main is { Count: > 0 })
+        var source = ModArchive.LoadSource.Main;
+        if (main is { Count: > 0 }) AllModInfo = main;
+        else
         {
-            AllModInfo = main;
-            return;
+            var backup = ReadArchive(true);
+            if (backup is { Count: > 0 })
+            {
+                LogError("[Client] The main archive is missing or unreadable; the backup is used");
+                AllModInfo = backup;
+                source = ModArchive.LoadSource.BackUp;
+            }
+            else
+            {
+                AllModInfo = main ?? backup ?? new JObject();
+                source = main != null ? ModArchive.LoadSource.Main : backup != null ? ModArchive.LoadSource.BackUp : ModArchive.LoadSource.None;
+            }
         }
-        var backup = ReadArchive(true);
-        if (backup is { Count: > 0 })
-        {
-            LogError("[Client] The main archive is missing or unreadable; the backup is used");
-            AllModInfo = backup;
-            return;
-        }
-        AllModInfo = main ?? backup ?? new JObject();
+        IReadOnlyList<string> unreadable = [];
+        try { unreadable = Archive.FinishLoad(source); }
+        catch (Exception e) { LogError($"[Client] Finishing the archive read failed: {e.Message}"); }
+        if (source == ModArchive.LoadSource.None && unreadable.Count > 0)
+            LogError($"[Client] Neither progress file could be read, so progress starts afresh; the unreadable files are in \"{CacheFile.RootDir}\": {string.Join(", ", unreadable)}");
     }
 
     private JObject? ReadArchive(bool backup)

@@ -1,3 +1,5 @@
+using Quorvel.Engine;
+
 namespace Quorvel.GameClient;
 
 /// <summary>
@@ -18,6 +20,38 @@ public static class SafePath
             if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) return false;
         return true;
     }
+
+    /// <summary>
+    /// Names the game itself uses at the top of the data folder: the progress files, the
+    /// preference file, the lock and the desktop services' folder and files. A user id equal to
+    /// one of them (in any case, as some file systems ignore it) or to one followed by "." (their
+    /// temporary and kept-aside copies) would mix an account's folder with them.
+    /// </summary>
+    public static readonly IReadOnlyList<string> ReservedNames =
+    [
+        ModArchive.ALL_MOD_INFO,
+        ModArchive.ALL_MOD_INFO_BACKUP,
+        PreferenceStore.FileName,
+        DataFolderLock.FileName,
+        "native",
+        "analytics.log",
+        "remote_config.json",
+    ];
+
+    /// <summary>True when <paramref name="name"/> is, or is a temporary or kept-aside copy of, a name the game uses in the data folder.</summary>
+    public static bool IsReservedName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        foreach (var r in ReservedNames)
+        {
+            if (string.Equals(name, r, StringComparison.OrdinalIgnoreCase)) return true;
+            if (name.Length > r.Length && name[r.Length] == '.' && name.StartsWith(r, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A user id that may name an account's folder in the data folder: one plain segment that is not reserved.</summary>
+    public static bool IsAccountFolder(string? id) => IsSafeSegment(id) && !IsReservedName(id);
 
     /// <summary>The full path of <paramref name="segments"/> under <paramref name="root"/>, or null when any segment is unsafe.</summary>
     public static string? Combine(string root, params string[] segments)

@@ -23,6 +23,19 @@ public class ArchiveAccountTests
     [InlineData("x\u0001y", null)]
     [InlineData("x\ny", null)]
     [InlineData(".hidden", null)]
+    // Names of the game's own files and folders in the data folder, and their temporary and kept-aside copies.
+    [InlineData("AllModInfo", null)]
+    [InlineData("allmodinfo", null)]
+    [InlineData("AllModInfo_BackUp", null)]
+    [InlineData("AllModInfo.unreadable-20250101-000000", null)]
+    [InlineData("AllModInfo.0123456789abcdef.tmp", null)]
+    [InlineData("preferences.json", null)]
+    [InlineData("native", null)]
+    [InlineData("NATIVE", null)]
+    [InlineData("analytics.log", null)]
+    [InlineData("remote_config.json", null)]
+    [InlineData("AllModInfoX", "AllModInfoX")]
+    [InlineData("natives", "natives")]
     public void A_user_id_names_the_account_folder_only_when_it_is_one_plain_segment(string id, string? folder)
     {
         var outer = ClientHarness.NewTempDir();
@@ -62,6 +75,26 @@ public class ArchiveAccountTests
         archive.CheckArchive(false);
         Assert.Equal(folder != null ? 1 : 0, lib.Count("getCloudFileMetadata"));
         Assert.Equal(folder ?? "", c.Login.UserID);
+    }
+
+    [Fact]
+    public void Everything_the_game_keeps_at_the_top_of_its_data_folder_has_a_name_no_account_may_take()
+    {
+        var data = ClientHarness.NewTempDir();
+        using var held = Engine.DataFolderLock.TryAcquire(data);
+        Assert.True(held!.IsHeld);
+        File.WriteAllText(Path.Combine(data, ModArchive.ALL_MOD_INFO), "not a document");
+        using var h = new GameHarness(dataDir: data).StartUp();
+        Plugin.PlayerPrefsAES.SetString("NickName", "Zo");
+        h.Client.SaveAllInfo();
+        h.Host.StepSeconds(ModArchive.BackUpDelay + 0.5f);
+        h.Host.Platform.Preferences.Save();
+
+        var names = Directory.GetFileSystemEntries(data).Select(Path.GetFileName).ToList();
+        Assert.Contains(ModArchive.ALL_MOD_INFO_BACKUP, names);
+        Assert.Contains(names, n => n!.StartsWith(ModArchive.ALL_MOD_INFO + ModArchive.UnreadableMark, StringComparison.Ordinal));
+        Assert.All(names, n => Assert.True(SafePath.IsReservedName(n), n + " could also be an account's folder"));
+        Assert.All(names, n => Assert.False(SafePath.IsAccountFolder(n), n));
     }
 
     // Account files found at start → whether the player is still signed in, and whose progress is loaded.

@@ -152,6 +152,27 @@ public sealed class ArchiveFileTests : IDisposable
         Assert.Contains(_logs.Errors, e => e.Contains("refused", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_document_larger_than_the_limit_is_refused_and_the_files_keep_the_last_save(bool isDownload)
+    {
+        string good = ArchiveKit.Doc(4, 4);
+        _archive.SaveArchive(good, false);
+        _host.StepSeconds(ModArchive.BackUpDelay + 0.1f);
+        var before = File.ReadAllBytes(MainPath);
+
+        var doc = JObject.OptParse(ArchiveKit.Doc(5, 5));
+        doc["ModFuture"] = new JObject { ["S"] = new string('q', ModArchive.MaxDocumentChars) };
+        string text = doc.ToString();
+        _archive.SaveArchive(isDownload ? AESUtil.DefaultEncrypt(text)! : text, isDownload);
+        _host.StepSeconds(ModArchive.BackUpDelay + 0.1f);
+
+        Assert.Equal(before, File.ReadAllBytes(MainPath));
+        Assert.Equal(before, File.ReadAllBytes(BackUpPath));
+        Assert.Contains(_logs.Errors, e => e.Contains("refused", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_download_is_stored_exactly_as_received()
     {

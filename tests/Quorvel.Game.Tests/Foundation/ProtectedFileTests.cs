@@ -117,9 +117,31 @@ public class ProtectedFileTests
 
         Assert.Equal("fallback", PlayerPrefsAES.GetString("Email", "fallback"));
         Assert.Equal(7, PlayerPrefsAES.GetInt("Email", 7));
+        Assert.Equal("fallback", PlayerPrefsAES.GetString("Email", "fallback"));
         var errors = logs.Errors.ToArray();
-        Assert.Equal(logged ? 2 : 0, errors.Length); // one per read
+        Assert.Equal(logged ? 1 : 0, errors.Length); // once, however often it is read
         Assert.All(errors, e => Assert.Contains("\"Email\"", e));
+    }
+
+    [Fact]
+    public void A_damaged_preference_is_logged_once_per_stored_value_and_a_good_one_reads_again()
+    {
+        using var host = new HeadlessHost();
+        using var logs = new LogCapture();
+        var prefs = host.Platform.Preferences;
+        string name = MD5Util.GetMD5("NickName");
+
+        prefs.SetString(name, "not base64 at all!");
+        for (int i = 0; i < 5; i++) Assert.Equal("", PlayerPrefsAES.GetString("NickName", ""));
+        Assert.Single(logs.Errors);
+
+        prefs.SetString(name, AESUtil.Encrypt("Zo", TestKey, TestIV)!);
+        for (int i = 0; i < 5; i++) Assert.Equal("", PlayerPrefsAES.GetString("NickName", ""));
+        Assert.Equal(2, logs.Errors.Count());
+
+        PlayerPrefsAES.SetString("NickName", "Zo");
+        Assert.Equal("Zo", PlayerPrefsAES.GetString("NickName", ""));
+        Assert.Equal(2, logs.Errors.Count());
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Quorvel.Engine;
 using Quorvel.Engine.Tweening;
+using Quorvel.GameUI;
 using Quorvel.Plugin;
 
 namespace Quorvel.GameClient;
@@ -16,6 +17,17 @@ public class ModArchive : IModBase, IArchiveCheck
     public const float BackUpDelay = 5f;
     /// <summary>Marks a file that could not be read and was moved aside so no save can replace it.</summary>
     public const string UnreadableMark = ".unreadable-";
+    /// <summary>
+    /// The longest document text read or written. A real one is tens of kilobytes; members no
+    /// module of this build knows are carried along (a newer build may own them) but cannot grow
+    /// every save without end.
+    /// </summary>
+    public const int MaxDocumentChars = 8 * 1024 * 1024;
+    /// <summary>The longest stored text: the Base64 of the largest document, with room for line ends.</summary>
+    public const long MaxStoredChars = (MaxDocumentChars + 2L) / 3 * 4 + 64;
+
+    /// <summary>Which file the progress in memory was read from.</summary>
+    public enum LoadSource { Main, BackUp, None }
 
     /// <summary>A cloud check is running.</summary>
     public bool isChecking { get; private set; }
@@ -45,6 +57,14 @@ public class ModArchive : IModBase, IArchiveCheck
     private int _checkId;
     private string? _refusedId;
     private bool _warnedPlain;
+    private bool _warnedTooLarge;
+    // Unreadable files met by the read in progress, as lines for the log.
+    private readonly List<string> _unreadable = new();
+    // Files that could be neither read nor moved aside: nothing is written over them in this run.
+    private readonly HashSet<string> _blocked = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _toldBlocked = new(StringComparer.Ordinal);
+    private bool _toldUnsaved;
+    private bool _unsaved;
 
     public ModArchive()
     {
@@ -76,11 +96,13 @@ public class ModArchive : IModBase, IArchiveCheck
     {
         string id = UserId;
         if (id.Length == 0) return null;
-        if (SafePath.IsSafeSegment(id)) return id;
+        if (SafePath.IsAccountFolder(id)) return id;
         if (_refusedId != id)
         {
             _refusedId = id;
-            Client.LogError("[ModArchive] The user id is not a plain folder name; the account's files and cloud copy are refused");
+            Client.LogError(SafePath.IsReservedName(id)
+                ? "[ModArchive] The user id is not a plain folder name but one of the game's own file names; the account's files and cloud copy are refused"
+                : "[ModArchive] The user id is not a plain folder name; the account's files and cloud copy are refused");
         }
         return null;
     }
@@ -113,16 +135,58 @@ public class ModArchive : IModBase, IArchiveCheck
     private string? ReadDocument(string name)
     {
         if (!CacheFile.IsFileExist(name)) return null;
-        if (!CacheFile.Read(name, out var stored) || stored == null) return null; // logged; may be passing, so nothing is moved
+        // Judged by its size first: a huge file is not read into memory at all.
+        if (CacheFile.Length(name) > MaxStoredChars)
+        {
+            NoteKept(name, SetAside(name, $"cannot be read (larger than a document of {MaxDocumentChars} characters)"));
+            return null;
+        }
+        if (!CacheFile.Read(name, out var stored) || stored == null)
+        {
+            // Logged; it may be passing, so it is not moved here (the end of the read decides).
+            _unreadable.Add($"\"{name}\" (could not be read; left in place)");
+            return null;
+        }
         if (string.IsNullOrWhiteSpace(stored))
         {
             Client.LogError($"[ModArchive] \"{name}\" is empty");
+            _unreadable.Add($"\"{name}\" (empty)");
             return null;
         }
         var plain = ToDocumentText(stored, out var reason);
         if (plain != null) return plain;
-        SetAside(name, reason);
+        NoteKept(name, SetAside(name, $"cannot be read ({reason})"));
         return null;
+    }
+
+    private void NoteKept(string name, string? keptAs) =>
+        _unreadable.Add(keptAs != null ? $"\"{name}\" (kept as \"{keptAs}\")" : $"\"{name}\" (could not be moved; left in place)");
+
+    /// <summary>
+    /// Ends a read of the document: a file with content that was not taken into the progress
+    /// (it could not be read, or it was passed over) is kept aside now, so no save of a state it
+    /// did not give replaces it; one that cannot be moved is not written over for the rest of the
+    /// run. Returns a line for each unreadable file this read met, naming where it is kept.
+    /// </summary>
+    public IReadOnlyList<string> FinishLoad(LoadSource source)
+    {
+        _blocked.Clear();
+        _toldBlocked.Clear();
+        if (source != LoadSource.Main) KeepUnused(ArchiveName);
+        if (source == LoadSource.None) KeepUnused(ArchiveBackUpName);
+        var lines = _unreadable.Distinct().ToArray();
+        _unreadable.Clear();
+        return lines;
+    }
+
+    private void KeepUnused(string name)
+    {
+        if (!CacheFile.IsFileExist(name)) return;
+        if (CacheFile.Length(name) <= MaxStoredChars && CacheFile.Read(name, out var text) && string.IsNullOrWhiteSpace(text)) return;
+        var keptAs = SetAside(name, "was not taken into the progress");
+        _unreadable.RemoveAll(l => l.StartsWith($"\"{name}\" (", StringComparison.Ordinal));
+        NoteKept(name, keptAs);
+        if (keptAs == null) _blocked.Add(name);
     }
 
     // Text that starts with "{" or ends with "}" is plain JSON; Base64 never holds either.
@@ -132,18 +196,50 @@ public class ModArchive : IModBase, IArchiveCheck
         return t.Length > 0 && (t[0] == '{' || t[^1] == '}');
     }
 
-    /// <summary>The JSON text of stored file content (plain or encrypted), or null when it is not a whole document.</summary>
+    /// <summary>
+    /// The JSON text of stored file content (plain or encrypted), or null when it is not a whole
+    /// document of a sane size whose members that a module owns are objects: a member of the
+    /// wrong kind would read as that module's defaults and the save would wipe the progress.
+    /// </summary>
     private static string? ToDocumentText(string stored, out string reason)
     {
+        if (stored.Length > MaxStoredChars)
+        {
+            reason = $"larger than a document of {MaxDocumentChars} characters";
+            return null;
+        }
         string plain = stored;
         if (!LooksPlain(stored) && !AESUtil.TryDefaultDecrypt(stored.Trim(), out plain, out reason)) return null;
-        if (JObject.OptParse(plain, null) == null)
+        if (plain.Length > MaxDocumentChars)
+        {
+            reason = $"a document of more than {MaxDocumentChars} characters";
+            return null;
+        }
+        var doc = JObject.OptParse(plain, null);
+        if (doc == null)
         {
             reason = "not a JSON object";
             return null;
         }
+        foreach (var name in OwnedMembers())
+        {
+            var member = doc[name];
+            if (member.IsNone || member.IsObject) continue;
+            reason = $"its member \"{name}\" is {member.Type}, not an object";
+            return null;
+        }
         reason = "";
         return plain;
+    }
+
+    // The member names of the registered modules that keep a member (they write one in ToJson).
+    private static IEnumerable<string> OwnedMembers()
+    {
+        var client = Client.On(Platform.CurrentOrNull);
+        if (client == null) yield break;
+        foreach (var m in client.mods)
+            if (m.GetType().GetMethod(nameof(IModBase.ToJson), Type.EmptyTypes)?.DeclaringType != typeof(IModBase))
+                yield return m.ToName();
     }
 
     // A cloud copy is only taken when it is a whole document with progress in it: an error page or
@@ -169,20 +265,23 @@ public class ModArchive : IModBase, IArchiveCheck
         return true;
     }
 
-    private static void SetAside(string name, string reason)
+    /// <summary>Moves the file beside itself under a new name; that name (relative to the data folder), or null when it could not be moved.</summary>
+    private static string? SetAside(string name, string what)
     {
         string from = CacheFile.RootDir + name;
         try
         {
             string stamp = DateTimeOffset.FromUnixTimeSeconds(Utility.Stamp_NowDateTime).ToString("yyyyMMdd-HHmmss");
-            string to = from + UnreadableMark + stamp;
-            for (int n = 2; File.Exists(to); n++) to = from + UnreadableMark + stamp + "-" + n;
-            File.Move(from, to, overwrite: false);
-            Client.LogError($"[ModArchive] \"{name}\" cannot be read ({reason}); kept as \"{Path.GetFileName(to)}\"");
+            string suffix = UnreadableMark + stamp;
+            for (int n = 2; File.Exists(from + suffix); n++) suffix = UnreadableMark + stamp + "-" + n;
+            File.Move(from, from + suffix, overwrite: false);
+            Client.LogError($"[ModArchive] \"{name}\" {what}; kept as \"{Path.GetFileName(from + suffix)}\"");
+            return name + suffix;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Client.LogError($"[ModArchive] \"{name}\" cannot be read ({reason}) nor moved aside: {e.Message}");
+            Client.LogError($"[ModArchive] \"{name}\" {what} and cannot be moved aside: {e.Message}");
+            return null;
         }
     }
 
@@ -223,6 +322,13 @@ public class ModArchive : IModBase, IArchiveCheck
                 Client.LogError("[ModArchive] A save that is not a JSON object was refused");
                 return;
             }
+            if (t.Length > MaxDocumentChars)
+            {
+                // Written, it would be unreadable at the next start; the files keep the last save instead.
+                if (!_warnedTooLarge) Client.LogError($"[ModArchive] A save of {t.Length} characters, more than the {MaxDocumentChars} a document may have, was refused (later ones not logged)");
+                _warnedTooLarge = true;
+                return;
+            }
             content = AESUtil.DefaultEncrypt(archive!);
             if (content == null)
             {
@@ -232,7 +338,7 @@ public class ModArchive : IModBase, IArchiveCheck
                 content = archive!;
             }
         }
-        CacheFile.Save(ArchiveName, content);
+        Write(ArchiveName, content);
         TweenArchiveBackUp?.Kill();
         // The name is fixed now, so a sign-out within the 5 s cannot send this content elsewhere.
         _pendingBackUp = (ArchiveBackUpName, content);
@@ -247,7 +353,31 @@ public class ModArchive : IModBase, IArchiveCheck
         if (_pendingBackUp is not { } b) return;
         _pendingBackUp = null;
         if (isDeleting) return;
-        CacheFile.Save(b.Name, b.Content);
+        Write(b.Name, b.Content);
+    }
+
+    // A failed write is told once a run, to the log and to the player, who plays on unsaved.
+    private void Write(string name, string content)
+    {
+        if (_blocked.Contains(name))
+        {
+            if (_toldBlocked.Add(name)) Client.LogError($"[ModArchive] \"{name}\" is not written: it holds a file that could be neither read nor moved aside");
+            return;
+        }
+        if (CacheFile.Save(name, content, out var error))
+        {
+            if (_unsaved) Client.Log("[ModArchive] Progress is saved again");
+            _unsaved = false;
+            return;
+        }
+        _unsaved = true;
+        if (_toldUnsaved) return;
+        _toldUnsaved = true;
+        Client.LogError($"[ModArchive] Progress cannot be saved to \"{name}\" ({error ?? "the name was refused"}); playing on unsaved, later failures are not logged");
+        Try("tip", () =>
+        {
+            if (UIHub.Manager != null) Component_CommonTip.Show(Kit_Local.Get("Progress cannot be saved"));
+        });
     }
 
     private void DropBackUp(string? underFolder = null)
@@ -481,9 +611,9 @@ public class ModArchive : IModBase, IArchiveCheck
         {
             string id = (userID ?? "").Replace(" ", "");
             if (id.Length == 0) return;
-            if (!SafePath.IsSafeSegment(id))
+            if (!SafePath.IsAccountFolder(id))
             {
-                Client.LogError("[ModArchive] The user id is not a plain folder name; no folder is deleted");
+                Client.LogError("[ModArchive] The user id is not a plain folder name of an account; no folder is deleted");
                 return;
             }
             DropBackUp(id + "/");

@@ -35,6 +35,18 @@ public static class CacheFile
     /// <summary>Creates or replaces the file with UTF-8 text (no byte-order mark), making its folder if needed.</summary>
     public static bool Save(string file, string content)
     {
+        if (Save(file, content, out var error)) return true;
+        if (error != null) Log.Error($"CacheFile: saving \"{file}\" failed: {error}");
+        return false;
+    }
+
+    /// <summary>
+    /// <see cref="Save(string, string)"/> for a caller that reports failures itself:
+    /// <paramref name="error"/> says why the write failed (null when the name was refused, which is logged).
+    /// </summary>
+    public static bool Save(string file, string content, out string? error)
+    {
+        error = null;
         if (!Resolve(file, "Save", out var path)) return false;
         try
         {
@@ -43,9 +55,21 @@ public static class CacheFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"CacheFile: saving \"{file}\" failed: {e.Message}");
+            error = e.Message;
             return false;
         }
+    }
+
+    /// <summary>The file's size in bytes; -1 when it is missing or cannot be looked at.</summary>
+    public static long Length(string file)
+    {
+        if (!Resolve(file, "Length", out var path)) return -1;
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? info.Length : -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
     }
 
     /// <summary>Deletes the file; a file that is not there counts as deleted.</summary>

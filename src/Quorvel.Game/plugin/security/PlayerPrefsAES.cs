@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Quorvel.Engine;
 
 namespace Quorvel.Plugin;
@@ -10,6 +11,9 @@ namespace Quorvel.Plugin;
 /// </summary>
 public static class PlayerPrefsAES
 {
+    // Per store, the stored text of each name already reported: a value read every frame must not fill the log.
+    private static readonly ConditionalWeakTable<PreferenceStore, Dictionary<string, string>> Reported = new();
+
     /// <summary>Stores the encrypted value and writes the preference file at once.</summary>
     public static void SetString(string key, string value)
     {
@@ -33,9 +37,16 @@ public static class PlayerPrefsAES
     [return: NotNullIfNotNull(nameof(opt))]
     public static string? GetString(string key, string? opt)
     {
-        var stored = Platform.Current.Preferences.GetString(MD5Util.GetMD5(key), "");
+        var prefs = Platform.Current.Preferences;
+        var stored = prefs.GetString(MD5Util.GetMD5(key), "");
         if (string.IsNullOrEmpty(stored)) return opt;
         if (AESUtil.TryDefaultDecrypt(stored, out var plain, out var reason)) return plain;
+        var reported = Reported.GetOrCreateValue(prefs);
+        lock (reported)
+        {
+            if (reported.TryGetValue(key, out var known) && known == stored) return opt;
+            reported[key] = stored;
+        }
         Log.Error($"PlayerPrefsAES: \"{key}\" cannot be decrypted ({reason}); reading it as absent");
         return opt;
     }
