@@ -17,6 +17,17 @@ catch (ArgumentException e)
     return 2;
 }
 if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+if (DataFolderCheck.Problem(cl.DataDir ?? Platform.DefaultDataPath()) is { } badFolder)
+{
+    // A folder named on the command line is the caller's mistake; the usual folder failing
+    // is the machine's, and the game plays on and tells the player that progress is not kept.
+    if (cl.DataDir != null)
+    {
+        Console.Error.WriteLine("--data-dir: " + badFolder);
+        return 2;
+    }
+    Console.Error.WriteLine("data folder: " + badFolder + "; playing on without keeping progress");
+}
 
 IInputSource? script = null;
 if (cl.Script != null)
@@ -29,8 +40,18 @@ if (cl.Script != null)
     }
 }
 
+// One running copy per data folder: two would write the same files.
+using var dataLock = DataFolderLock.TryAcquire(cl.DataDir ?? Platform.DefaultDataPath());
+if (dataLock == null)
+{
+    Console.Error.WriteLine(DataFolderLock.InUseMessage(cl.DataDir ?? Platform.DefaultDataPath()));
+    return 1;
+}
+
 var options = new PlatformOptions { DataPath = cl.DataDir, Seed = cl.Seed };
 using var host = new RaylibHost(options, new RaylibHostOptions { Script = script });
+// The host has said why in one line; there is nothing to play in.
+if (!host.WindowReady) return 1;
 GameBoot.Boot(host.Platform, new GameBootOptions { AfterStart = () => ShowRequested(cl) });
 return host.Run(cl.Frames, cl.Screenshot);
 

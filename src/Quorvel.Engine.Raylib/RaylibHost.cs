@@ -37,12 +37,17 @@ public sealed class RaylibHost : GameHost
         var noDisplay = DisplayProblem();
         if (noDisplay == null)
         {
+            // The display can still go away between the look and the window system's own start.
+            GlStandIn.Load();
+            RaylibLog.Hold();
             RL.InitWindow(w, h, host.Title);
             WindowReady = RL.IsWindowReady();
+            var held = RaylibLog.Release(replay: WindowReady);
+            if (!WindowReady) noDisplay = RaylibLog.WindowSystemError(held) ?? "the window system refused";
         }
         if (!WindowReady)
         {
-            Log.Error($"Could not open a window ({noDisplay ?? "the window system refused"}); nothing will be drawn");
+            Log.Error($"Could not open a window ({noDisplay}); nothing will be drawn");
             Audio = new NullAudioDevice();
             return;
         }
@@ -54,7 +59,8 @@ public sealed class RaylibHost : GameHost
         UpdateScreen();
 
         Renderer = new SceneRenderer();
-        Fonts = new FontCache();
+        // The game's own fonts; the system's stand in only for a face the assets lack.
+        Fonts = new FontCache(Path.Combine(Platform.Resources.Root, "Fonts"));
         Svg = new SvgTextures(Platform.Resources);
         UiRenderer = new UIRenderer(Platform, Fonts);
         // First subscriber, so whatever else draws on DrawUi lands over the canvas.
@@ -261,14 +267,46 @@ internal static unsafe class RaylibLog
         RL.SetTraceLogCallback(&OnLog);
     }
 
+    private static List<(int Level, string Text)>? _held;
+
+    /// <summary>Keeps Raylib's messages back until <see cref="Release"/>, so a failed start can say what failed in one line.</summary>
+    public static void Hold() => _held = new();
+
+    /// <summary>Stops holding; the held messages go to the log when <paramref name="replay"/> is set.</summary>
+    public static List<(int Level, string Text)> Release(bool replay)
+    {
+        var held = _held ?? new();
+        _held = null;
+        if (replay) foreach (var (level, text) in held) Emit(level, text);
+        return held;
+    }
+
+    /// <summary>The window system's own words for why it did not start, if it gave any.</summary>
+    public static string? WindowSystemError(IEnumerable<(int Level, string Text)> held)
+    {
+        const string mark = "Description: ";
+        foreach (var (_, text) in held)
+        {
+            int at = text.IndexOf(mark, StringComparison.Ordinal);
+            if (text.StartsWith("GLFW: Error", StringComparison.Ordinal) && at >= 0) return text[(at + mark.Length)..].Trim();
+        }
+        return null;
+    }
+
+    private static void Emit(int level, string message)
+    {
+        if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
+        else if (level >= (int)TraceLogLevel.Warning) Log.Info("raylib warning: " + message);
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
         try
         {
             var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
-            else if (level >= (int)TraceLogLevel.Warning) Log.Info("raylib warning: " + message);
+            if (_held != null) _held.Add((level, message));
+            else Emit(level, message);
         }
         catch (Exception)
         {

@@ -39,7 +39,10 @@ public sealed class InputState
     public bool PointerDown { get; private set; }
     /// <summary>The pointer went up this frame.</summary>
     public bool PointerUp { get; private set; }
+    /// <summary>The back key went down this frame.</summary>
     public bool BackKeyDown { get; private set; }
+    /// <summary>The back key was let go this frame.</summary>
+    public bool BackKeyUp { get; private set; }
     public float Wheel { get; private set; }
     public bool MultiTouchEnabled { get; set; } = true;
 
@@ -58,6 +61,7 @@ public sealed class InputState
         PointerDown = down;
         PointerUp = !f.PointerHeld && prevHeld;
         BackKeyDown = f.BackKey && !_backHeld;
+        BackKeyUp = !f.BackKey && _backHeld;
         _backHeld = f.BackKey;
         Wheel = f.Wheel;
     }

@@ -8,6 +8,8 @@ namespace Quorvel.Engine;
 /// start, coordinates in window pixels from the top left:
 ///   "0.5 tap 270 480", "1.0 down 100 500", "1.2 move 300 500", "1.4 up 300 500",
 ///   "2.0 drag 100 500 400 500 0.5", "3.0 key back", "4.0 quit". Lines starting with # are comments.
+/// Times and drag lengths run from 0 to a day and pixels from 0 to 16384; a line with any other
+/// number is refused with its file and line.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
@@ -19,6 +21,11 @@ public sealed class ScriptedInput : IInputSource
     private bool _quit;
     private Drag? _drag;
     private double _tapRelease = -1;
+
+    /// <summary>Latest time, and longest drag, a script may name: a day.</summary>
+    public const double MaxSeconds = 86400;
+    /// <summary>Largest coordinate a script may name; no window is wider or taller.</summary>
+    public const float MaxPixel = 16384;
 
     private readonly record struct Step(double Time, string Verb, float[] Args);
     private sealed record Drag(Vector2 From, Vector2 To, double Start, double Duration);
@@ -35,6 +42,8 @@ public sealed class ScriptedInput : IInputSource
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t))
                 throw new FormatException($"{sourceName}:{lineNo}: expected \"<seconds> <command> ...\"");
+            if (!(t >= 0 && t <= MaxSeconds))
+                throw new FormatException($"{sourceName}:{lineNo}: the time \"{parts[0]}\" is not a number of seconds from 0 to {MaxSeconds}");
             var verb = parts[1].ToLowerInvariant();
             if (verb == "key")
             {
@@ -47,8 +56,17 @@ public sealed class ScriptedInput : IInputSource
             if (parts.Length - 2 != want) throw new FormatException($"{sourceName}:{lineNo}: \"{verb}\" takes {want} numbers");
             var args = new float[want];
             for (int i = 0; i < want; i++)
+            {
                 if (!float.TryParse(parts[i + 2], NumberStyles.Float, CultureInfo.InvariantCulture, out args[i]))
                     throw new FormatException($"{sourceName}:{lineNo}: \"{parts[i + 2]}\" is not a number");
+                // The fifth number of a drag is its length in seconds; the others are pixels.
+                bool seconds = verb == "drag" && i == 4;
+                double max = seconds ? MaxSeconds : MaxPixel;
+                if (!(args[i] >= 0 && args[i] <= max))
+                    throw new FormatException(seconds
+                        ? $"{sourceName}:{lineNo}: the drag length \"{parts[i + 2]}\" is not a number of seconds from 0 to {MaxSeconds}"
+                        : $"{sourceName}:{lineNo}: the coordinate \"{parts[i + 2]}\" is not a pixel from 0 to {MaxPixel}");
+            }
             s._steps.Add(new Step(t, verb, args));
         }
         s._steps.Sort((a, b) => a.Time.CompareTo(b.Time));

@@ -5,8 +5,9 @@ namespace Quorvel.GameClient;
 
 /// <summary>
 /// Switches and tuning numbers from four layers, highest first: the native per-key value, the
-/// remote configuration, the native start-up configuration, and the shipped "Client/Config"
-/// asset over what was saved last time. Known keys are copied into typed fields.
+/// remote configuration (with the remote values saved last time), the native start-up
+/// configuration, and the shipped "Client/Config" asset over the saved fields. Known keys are
+/// copied into typed fields.
 /// </summary>
 public class ModConfig : IModBase, IGameSettings
 {
@@ -108,12 +109,35 @@ public class ModConfig : IModBase, IGameSettings
     {
         var member = GetModInfo(info);
         isVibrationOn = ReadBool(member["IsVibrationOn"], "IsVibrationOn", isVibrationOn);
+        // The player's language choice comes back only while the asset leaves the language to the device.
+        if (FixedLanguage == FollowDeviceLanguage) FixedLanguage = ReadInt(member["FixedLanguage"], "FixedLanguage", FollowDeviceLanguage);
+        RestoreRemoteValues(member);
         // Saved values fill only the keys the asset lacks.
         member.Merge(SettingConfig);
         SettingConfig = member;
         UpdateConfig();
         base.InitInfo(info, cb);
     }
+
+    /// <summary>
+    /// A member this module wrote carries its six fields, and every other key in it is a remote
+    /// value of an earlier run: those go back above the asset, as they stood before the restart,
+    /// under any value this run has already received. The six fields, and any member of another
+    /// shape, stay below the asset.
+    /// </summary>
+    private void RestoreRemoteValues(JObject member)
+    {
+        foreach (var key in SavedFields) if (member[key].Type == JType.None) return;
+        var remote = new JObject();
+        foreach (var t in member)
+            if (Array.IndexOf(SavedFields, t.Name) < 0) remote.Add(t.Name, t.Copy());
+        if (remote.Count == 0) return;
+        remote.Merge(ServerConfig);
+        ServerConfig = remote;
+    }
+
+    // Written by ToJson ahead of the remote values.
+    private static readonly string[] SavedFields = { "LogEnable", "ShowFPS", "IsVibrationOn", "FixedLanguage", "IAPEnable", "IAAEnable" };
 
     /// <summary>
     /// The saved member: six fields and every remote value. The layers are left as they are,

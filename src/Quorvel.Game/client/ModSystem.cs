@@ -112,12 +112,28 @@ public class ModSystem : IModBase, ISystemLinks
         {
             if (timer.func == null || now - timer.lastUpdateTime <= interval) continue;
             timer.lastUpdateTime = now;
-            foreach (var d in timer.func.GetInvocationList())
+            var calls = timer.func.GetInvocationList();
+            for (int i = 0; i < calls.Length; i++)
             {
-                try { ((Action)d)(); }
+                // A callback taken off by an earlier one in this pass (a window closed by it, say) is not called.
+                if (!StillRegistered(interval, timer, calls, i)) continue;
+                try { ((Action)calls[i])(); }
                 catch (Exception e) { Log.Error($"[ModSystem] A {interval}s timer failed: {e}"); }
             }
         }
+    }
+
+    // The i-th callback of the pass is still on its timer: the timer is still listed, and it holds
+    // at least as many copies of the callback as the pass has reached (a removal takes the last).
+    private bool StillRegistered(float interval, UpdateTimer timer, Delegate[] calls, int i)
+    {
+        if (!listUpdateTimer.TryGetValue(interval, out var listed) || !ReferenceEquals(listed, timer) || timer.func == null) return false;
+        var d = calls[i];
+        int reached = 0;
+        for (int j = 0; j <= i; j++) if (calls[j].Equals(d)) reached++;
+        int left = 0;
+        foreach (var c in timer.func.GetInvocationList()) if (c.Equals(d)) left++;
+        return left >= reached;
     }
 
     public void OnDailyRefresh()

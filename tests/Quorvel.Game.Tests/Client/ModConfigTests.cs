@@ -200,6 +200,43 @@ public class ModConfigTests
         Assert.False(again.ClientObj.Config.IsVibrationOn);
     }
 
+    // Layers of the next start (the shipped asset always says 10): the native start-up answer, a
+    // remote file pushed after start-up → the field once that start has settled.
+    [Theory]
+    [InlineData(null, null, 20)]
+    [InlineData("15", null, 20)]
+    [InlineData(null, "30", 30)]
+    [InlineData("15", "30", 30)]
+    public void A_remote_value_pushed_before_a_restart_still_wins_over_the_shipped_asset(string? startup, string? remote, int expected)
+    {
+        const string asset = "{\"coin_free_count\":10}";
+        string? Layer(string? v) => v == null ? null : "{\"coin_free_count\":" + v + "}";
+        var data = ClientHarness.NewTempDir();
+        using (var h = Boot(asset, dataDir: data, keepData: true))
+        {
+            h.ClientObj.ZOA.mBridge!.OnEvent(ConstDefine.ConfigUpdateEvent, "{\"coin_free_count\":20}");
+            h.Host.StepSeconds(4);
+            Assert.Equal(20, JObject.OptParse(h.ClientObj.Archive.GetArchive(false))["ModConfig"]["coin_free_count"].OptInt());
+        }
+        using var again = Boot(asset, startup: Layer(startup), remote: Layer(remote), dataDir: data);
+        Assert.Equal(expected, again.ClientObj.Config.coin_free_count);
+        Assert.Equal(expected, again.ClientObj.Config["coin_free_count"].OptInt());
+    }
+
+    [Fact]
+    public void A_native_per_key_answer_saved_before_a_restart_is_read_back_above_the_asset()
+    {
+        var data = ClientHarness.NewTempDir();
+        using (var h = Boot("{\"is_time\":30}", getConfig: new Dictionary<string, string> { ["is_time"] = "5" }, dataDir: data, keepData: true))
+        {
+            h.ClientObj.Config.IsVibrationOn = false;
+            h.Host.StepSeconds(4);
+        }
+        using var again = Boot("{\"is_time\":30}", dataDir: data);
+        Assert.Equal(5, again.ClientObj.Config.is_time);
+        Assert.False(again.ClientObj.Config.IsVibrationOn);
+    }
+
     [Fact]
     public void Store_price_notices_are_merged_into_one_map()
     {

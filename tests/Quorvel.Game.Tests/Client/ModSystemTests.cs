@@ -83,6 +83,66 @@ public class ModSystemTests
         Assert.Empty(logs.Errors);
     }
 
+    // Intervals of the remover and of the callback it removes; both are due in the first pass.
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 1f)]
+    public void A_callback_removed_by_an_earlier_one_in_the_same_pass_does_not_run(float removerInterval, float removedInterval)
+    {
+        Client.ResetInstance();
+        using var logs = new LogCapture();
+        using var t = new Ticker();
+        int remover = 0, removed = 0;
+        void Removed() => removed++;
+        t.System.AddUpdateTimer(removerInterval, () =>
+        {
+            remover++;
+            t.System.RemoveUpdateTimer(removedInterval, Removed);
+        });
+        t.System.AddUpdateTimer(removedInterval, Removed);
+        t.Run(3.1f);
+        Assert.True(remover >= 2, $"remover ran {remover} times");
+        Assert.Equal(0, removed);
+        Assert.Empty(logs.Errors);
+    }
+
+    [Fact]
+    public void A_callback_added_twice_and_taken_off_once_during_a_pass_runs_once_in_that_pass()
+    {
+        Client.ResetInstance();
+        using var t = new Ticker();
+        var calls = new List<string>();
+        void A() => calls.Add("a");
+        bool removedOnce = false;
+        void B()
+        {
+            calls.Add("b");
+            if (!removedOnce) { removedOnce = true; t.System.RemoveUpdateTimer(1f, A); }
+        }
+        t.System.AddUpdateTimer(1f, A);
+        t.System.AddUpdateTimer(1f, B);
+        t.System.AddUpdateTimer(1f, A);
+        t.Run(1.1f);
+        Assert.Equal(new[] { "a", "b" }, calls);
+        t.Run(1.1f);
+        Assert.Equal(new[] { "a", "b", "a", "b" }, calls);
+    }
+
+    [Fact]
+    public void Timers_cleared_by_a_callback_during_a_pass_run_no_further_callbacks()
+    {
+        Client.ResetInstance();
+        using var t = new Ticker();
+        int after = 0, later = 0;
+        t.System.AddUpdateTimer(0.5f, () => t.System.ResetInfo());
+        t.System.AddUpdateTimer(0.5f, () => after++);
+        t.System.AddUpdateTimer(1f, () => later++);
+        t.Run(2.1f);
+        Assert.Equal(0, after);
+        Assert.Equal(0, later);
+        Assert.Empty(t.System.listUpdateTimer);
+    }
+
     [Fact]
     public void A_failing_timer_callback_is_logged_and_the_others_still_run()
     {

@@ -1,0 +1,40 @@
+namespace Quorvel.Engine.Tests;
+
+public class ScriptedInputTests
+{
+    // A line with a number no replay can mean → the words the error must carry.
+    [Theory]
+    [InlineData("NaN tap 10 10", "the time \"NaN\"")]
+    [InlineData("Infinity tap 10 10", "the time \"Infinity\"")]
+    [InlineData("1e400 quit", "the time \"1e400\"")]
+    [InlineData("-1 tap 10 10", "the time \"-1\"")]
+    [InlineData("86401 key back", "the time \"86401\"")]
+    [InlineData("1 tap NaN 10", "the coordinate \"NaN\"")]
+    [InlineData("1 tap 10 -Infinity", "the coordinate \"-Infinity\"")]
+    [InlineData("1 down -5 10", "the coordinate \"-5\"")]
+    [InlineData("1 move 10 1e39", "the coordinate \"1e39\"")]
+    [InlineData("1 up 99999 10", "the coordinate \"99999\"")]
+    [InlineData("1 drag 10 10 20 NaN 0.5", "the coordinate \"NaN\"")]
+    [InlineData("1 drag 10 10 20 20 NaN", "the drag length \"NaN\"")]
+    [InlineData("1 drag 10 10 20 20 -0.5", "the drag length \"-0.5\"")]
+    [InlineData("1 drag 10 10 20 20 Infinity", "the drag length \"Infinity\"")]
+    [InlineData("1 drag 10 10 20 20 1e9", "the drag length \"1e9\"")]
+    public void A_line_with_an_impossible_number_is_refused_with_the_file_and_line(string line, string words)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse("# a comment\n0.5 tap 10 10\n" + line + "\n", "play.txt"));
+        Assert.StartsWith("play.txt:3: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(words, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Numbers_at_the_edges_of_the_ranges_are_taken_and_played()
+    {
+        var s = ScriptedInput.Parse("0 down 0 0\n0.1 drag 0 0 16384 16384 0\n86400 quit\n", "edges.txt");
+        var time = new GameTime();
+        var screen = new ScreenInfo();
+        var first = s.Poll(time, screen);
+        Assert.True(first.PointerHeld);
+        Assert.Equal(screen.Height, first.PointerPosition.Y);
+        Assert.False(s.Finished);
+    }
+}
