@@ -91,39 +91,74 @@ public static class Draw2D
     /// <summary>
     /// Text with its top at <paramref name="position"/>.Y, aligned on X. An outline is drawn by
     /// stamping the text round a circle of <paramref name="outlineWidth"/> pixels behind the fill.
-    /// Characters not yet in the font are added to it.
+    /// Characters not yet in the font are added to it; each run of characters is drawn with the
+    /// face that has their glyphs (Latin or Chinese).
     /// </summary>
     public static void Text(FontCache fonts, string text, Vector2 position, float size, Color color, bool bold = false,
         float outlineWidth = 0, Color? outlineColor = null, TextAlign align = TextAlign.Left)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
-        var font = fonts.Get(bold, size, text);
+        fonts.RequestCodepoints(text);
         float spacing = Spacing(size);
-        if (align != TextAlign.Left)
+        var lines = text.Split('\n');
+        for (int li = 0; li < lines.Length; li++)
         {
-            float w = RL.MeasureTextEx(font, text, size, spacing).X;
-            position.X -= align == TextAlign.Center ? w / 2 : w;
-        }
-        if (outlineWidth > 0 && outlineColor is { } oc)
-        {
-            var o = RaylibColor.From(oc);
-            int steps = Math.Clamp((int)MathF.Ceiling(outlineWidth * 3), 8, 24);
-            for (int i = 0; i < steps; i++)
+            var runs = fonts.Runs(lines[li], bold);
+            var start = position + new Vector2(0, li * (size + LineGap));
+            if (align != TextAlign.Left)
             {
-                float a = MathF.Tau * i / steps;
-                var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                RL.DrawTextEx(font, text, position + d * outlineWidth, size, spacing, o);
-                if (outlineWidth > 2) RL.DrawTextEx(font, text, position + d * (outlineWidth * 0.5f), size, spacing, o);
+                float w = LineWidth(fonts, runs, size, spacing);
+                start.X -= align == TextAlign.Center ? w / 2 : w;
             }
+            if (outlineWidth > 0 && outlineColor is { } oc)
+            {
+                var o = RaylibColor.From(oc);
+                int steps = Math.Clamp((int)MathF.Ceiling(outlineWidth * 3), 8, 24);
+                for (int i = 0; i < steps; i++)
+                {
+                    float a = MathF.Tau * i / steps;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    DrawRuns(fonts, runs, start + d * outlineWidth, size, spacing, o);
+                    if (outlineWidth > 2) DrawRuns(fonts, runs, start + d * (outlineWidth * 0.5f), size, spacing, o);
+                }
+            }
+            DrawRuns(fonts, runs, start, size, spacing, RaylibColor.From(color));
         }
-        RL.DrawTextEx(font, text, position, size, spacing, RaylibColor.From(color));
     }
 
     /// <summary>The size the text takes when drawn by <see cref="Text"/>.</summary>
     public static Vector2 MeasureText(FontCache fonts, string text, float size, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
-        return RL.MeasureTextEx(fonts.Get(bold, size, text), text, size, Spacing(size));
+        fonts.RequestCodepoints(text);
+        float spacing = Spacing(size), w = 0;
+        var lines = text.Split('\n');
+        foreach (var line in lines) w = MathF.Max(w, LineWidth(fonts, fonts.Runs(line, bold), size, spacing));
+        return new Vector2(w, lines.Length * size + (lines.Length - 1) * LineGap);
+    }
+
+    private const float LineGap = 2;
+
+    private static void DrawRuns(FontCache fonts, List<(string Text, TextFace Face)> runs, Vector2 at, float size, float spacing, Raylib_cs.Color color)
+    {
+        foreach (var (run, face) in runs)
+        {
+            var (scale, shift) = fonts.FitOf(face);
+            var font = fonts.Get(face, size * scale);
+            RL.DrawTextEx(font, run, at + new Vector2(0, shift * size), size * scale, spacing, color);
+            at.X += RL.MeasureTextEx(font, run, size * scale, spacing).X + spacing;
+        }
+    }
+
+    private static float LineWidth(FontCache fonts, List<(string Text, TextFace Face)> runs, float size, float spacing)
+    {
+        float w = 0;
+        foreach (var (run, face) in runs)
+        {
+            float s = size * fonts.FitOf(face).Scale;
+            w += RL.MeasureTextEx(fonts.Get(face, s), run, s, spacing).X;
+        }
+        return w + Math.Max(0, runs.Count - 1) * spacing;
     }
 
     private static float Spacing(float size) => size * 0.02f;

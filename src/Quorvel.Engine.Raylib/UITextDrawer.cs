@@ -10,6 +10,8 @@ namespace Quorvel.Engine.Raylib;
 /// Draws UI texts with the font cache: rich-text runs laid out once per change of text or box
 /// (in canvas units, measured on the largest atlas so the spacing does not depend on the window),
 /// then glyph quads each frame, from the atlas nearest the size on screen, behind a stamped outline.
+/// Each character is measured and drawn with the face the font cache picks for it, so Chinese
+/// glyphs come from the Chinese font inside a Latin text and the other way round.
 /// </summary>
 internal sealed unsafe class UITextDrawer(FontCache fonts)
 {
@@ -19,6 +21,7 @@ internal sealed unsafe class UITextDrawer(FontCache fonts)
     private struct Glyph
     {
         public int Codepoint, Index;
+        public TextFace Face;
         public float X, Y, Size;
         public Color Color;
     }
@@ -31,7 +34,8 @@ internal sealed unsafe class UITextDrawer(FontCache fonts)
         public TextAnchor Alignment;
         public Color Color;
         public int Codepoints = -1;
-        public int AtlasGlyphs;
+        /// <summary>Glyphs of each face's measuring atlas; an atlas of the same count holds the same characters in the same order.</summary>
+        public readonly int[] AtlasGlyphs = new int[4];
         public Glyph[] Glyphs = [];
         public float FontScale = 1;
 
@@ -43,6 +47,8 @@ internal sealed unsafe class UITextDrawer(FontCache fonts)
 
     private readonly ConditionalWeakTable<UIText, Laid> _laid = new();
     private readonly Dictionary<int, float>[] _advances = [new(), new()];
+    private readonly Font[] _measure = new Font[4];
+    private readonly bool[] _measureLoaded = new bool[4];
     private readonly Vector2[] _ring = new Vector2[24];
     private int _advanceCodepoints = -1;
 
@@ -88,16 +94,20 @@ internal sealed unsafe class UITextDrawer(FontCache fonts)
     private void Glyphs(UIBatch batch, Laid laid, Vector2 origin, Vector2 px, bool snap, Vector4? color, float alpha)
     {
         float lastSize = -1;
+        var lastFace = (TextFace)(-1);
         Font font = default;
+        (float Scale, float Shift) fit = (1, 0);
         bool sameSet = false;
         float avg = (px.X + px.Y) / 2;
         foreach (ref readonly var g in laid.Glyphs.AsSpan())
         {
-            if (g.Size != lastSize)
+            if (g.Size != lastSize || g.Face != lastFace)
             {
                 lastSize = g.Size;
-                font = fonts.Get(laid.Bold, g.Size * avg);
-                sameSet = font.GlyphCount == laid.AtlasGlyphs;
+                lastFace = g.Face;
+                fit = fonts.FitOf(g.Face);
+                font = fonts.Get(g.Face, g.Size * fit.Scale * avg);
+                sameSet = font.GlyphCount == laid.AtlasGlyphs[(int)g.Face];
             }
             if (font.GlyphCount <= 0 || font.Texture.Id == 0) continue;
             int idx = sameSet ? g.Index : RL.GetGlyphIndex(font, g.Codepoint);
@@ -105,9 +115,10 @@ internal sealed unsafe class UITextDrawer(FontCache fonts)
             var rec = font.Recs[idx];
             var info = font.Glyphs[idx];
             float pad = font.GlyphPadding;
-            float kx = g.Size * px.X / font.BaseSize, ky = g.Size * px.Y / font.BaseSize;
+            float size = g.Size * fit.Scale;
+            float kx = size * px.X / font.BaseSize, ky = size * px.Y / font.BaseSize;
             float x0 = origin.X + g.X * px.X + (info.OffsetX - pad) * kx;
-            float y0 = origin.Y + g.Y * px.Y + (info.OffsetY - pad) * ky;
+            float y0 = origin.Y + (g.Y + fit.Shift * g.Size) * px.Y + (info.OffsetY - pad) * ky;
             if (snap) { x0 = MathF.Round(x0); y0 = MathF.Round(y0); }
             float x1 = x0 + (rec.Width + 2 * pad) * kx, y1 = y0 + (rec.Height + 2 * pad) * ky;
             float tw = font.Texture.Width, th = font.Texture.Height;
@@ -135,20 +146,22 @@ internal sealed unsafe class UITextDrawer(FontCache fonts)
             _advanceCodepoints = codepoints;
         }
         bool bold = t.Bold;
-        var measure = fonts.Get(bold, FontCache.AtlasSizes[^1]);
+        Array.Clear(_measureLoaded);
         var advances = _advances[bold ? 1 : 0];
         float Advance(int cp, float size)
         {
             if (!advances.TryGetValue(cp, out var a))
             {
                 a = 0;
+                var face = fonts.FaceOf(cp, bold);
+                var measure = Measure(face);
                 if (measure.GlyphCount > 0 && measure.BaseSize > 0)
                 {
                     int i = RL.GetGlyphIndex(measure, cp);
                     if ((uint)i < (uint)measure.GlyphCount)
                     {
                         float adv = measure.Glyphs[i].AdvanceX != 0 ? measure.Glyphs[i].AdvanceX : measure.Recs[i].Width;
-                        a = adv / measure.BaseSize + LetterSpacing;
+                        a = adv / measure.BaseSize * fonts.FitOf(face).Scale + LetterSpacing;
                     }
                 }
                 advances[cp] = a;
@@ -166,17 +179,32 @@ internal sealed unsafe class UITextDrawer(FontCache fonts)
                 int cp = rune.Value;
                 if (cp is not (' ' or 0x3000))
                 {
+                    var face = fonts.FaceOf(cp, bold);
+                    var measure = Measure(face);
                     int idx = measure.GlyphCount > 0 ? RL.GetGlyphIndex(measure, cp) : 0;
-                    glyphs.Add(new Glyph { Codepoint = cp, Index = idx, X = x, Y = run.Y, Size = run.Size, Color = run.Color });
+                    glyphs.Add(new Glyph { Codepoint = cp, Index = idx, Face = face, X = x, Y = run.Y, Size = run.Size, Color = run.Color });
                 }
                 x += Advance(cp, run.Size);
             }
         }
         laid.Text = t.Text; laid.FontSize = t.FontSize; laid.Bold = bold; laid.Alignment = t.Alignment; laid.Wrap = t.Wrap;
         laid.BestFit = t.BestFit; laid.LineSpacing = t.LineSpacing; laid.Rich = t.RichText; laid.Color = t.Color;
-        laid.BoxW = box.X; laid.BoxH = box.Y; laid.Codepoints = codepoints; laid.AtlasGlyphs = measure.GlyphCount;
+        laid.BoxW = box.X; laid.BoxH = box.Y; laid.Codepoints = codepoints;
+        for (int f = 0; f < laid.AtlasGlyphs.Length; f++) laid.AtlasGlyphs[f] = _measureLoaded[f] ? _measure[f].GlyphCount : -1;
         laid.Glyphs = glyphs.ToArray();
         laid.FontScale = layout.FontScale;
         LayoutsMade++;
+    }
+
+    // The largest atlas of a face, fetched once per layout and only for the faces the text uses.
+    private Font Measure(TextFace face)
+    {
+        int i = (int)face;
+        if (!_measureLoaded[i])
+        {
+            _measure[i] = fonts.Get(face, FontCache.AtlasSizes[^1]);
+            _measureLoaded[i] = true;
+        }
+        return _measure[i];
     }
 }

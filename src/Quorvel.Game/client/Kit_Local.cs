@@ -49,14 +49,21 @@ public static class Kit_Local
 /// <summary>
 /// Localizes a static text of a layout: the text the element had when first seen is the key,
 /// remembered once, and the element shows its translation on creation and on every enable.
+/// One added by <see cref="AttachUnder"/> to a text that is a table key steps aside once code
+/// writes something else into the element (a props field bound to it), so a computed text is
+/// never put back to the layout's.
 /// </summary>
 public sealed class UITextToLocal : Component
 {
     private string? _key;
+    private string? _written;
     private bool _reportedNoText;
 
     /// <summary>The English text, once the element has been seen.</summary>
     public string? Key => _key;
+
+    /// <summary>When set, a text some other code has written is left alone.</summary>
+    public bool YieldsToCode { get; set; }
 
     protected override void Awake() => Localize();
 
@@ -73,6 +80,55 @@ public sealed class UITextToLocal : Component
         }
         // Keyed by the first text, not the current one, which is already a translation.
         _key ??= text.Text;
-        text.Text = Kit_Local.Get(_key);
+        if (YieldsToCode && _written != null && text.Text != _written && text.Text != _key) return;
+        text.Text = _written = Kit_Local.Get(_key);
+    }
+
+    /// <summary>
+    /// Gives every text element below <paramref name="root"/> (itself included, shown or hidden)
+    /// whose text is a key of the text table a localizer that yields to code, and translates it
+    /// at once; elements that have one already keep it. The number of localizers added.
+    /// </summary>
+    public static int AttachUnder(GameObject? root)
+    {
+        var table = Client.Inst?.Localization;
+        if (root == null || table == null || root.IsDestroyed) return 0;
+        int added = 0;
+        var stack = new Stack<Transform>();
+        stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            var go = t.GameObject;
+            if (go.GetComponent<UIText>() is { } text && go.GetComponent<UITextToLocal>() == null
+                && text.Text.Length > 0 && table.LocalizationDatas.ContainsKey(text.Text))
+            {
+                var local = new UITextToLocal { YieldsToCode = true };
+                go.AddComponent(local);
+                added++;
+            }
+            foreach (var child in t.Children) stack.Push(child);
+        }
+        return added;
+    }
+
+    /// <summary>Translates again every localized text below <paramref name="root"/>, after a language change.</summary>
+    public static int RefreshUnder(GameObject? root)
+    {
+        if (root == null || root.IsDestroyed) return 0;
+        int n = 0;
+        var stack = new Stack<Transform>();
+        stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.GameObject.GetComponent<UITextToLocal>() is { } local)
+            {
+                local.Localize();
+                n++;
+            }
+            foreach (var child in t.Children) stack.Push(child);
+        }
+        return n;
     }
 }

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+using Quorvel.Plugin;
 
 namespace Quorvel.GameClient;
 
@@ -8,6 +11,12 @@ public enum LanguageType
     EN,
     ZH,
     ZHT,
+}
+
+/// <summary>The window side's part in a language change: the windows that are open compute their texts again.</summary>
+public interface ILanguageFollower
+{
+    void OnLanguageChanged();
 }
 
 /// <summary>
@@ -45,6 +54,66 @@ public class ModLocalization : IModBase
     {
         SetDatas(TableKit.LoadAll<LocalizationData>());
         base.PreLoad(cb);
+    }
+
+    /// <summary>Every window is loaded by now: their static texts that are table keys get localized.</summary>
+    public override void InitEnd()
+    {
+        LocalizeLayouts();
+        base.InitEnd();
+    }
+
+    /// <summary>
+    /// The player's choice of language: kept as the configuration's fixed language (43 gives the
+    /// choice back to the device), saved, and shown at once by every loaded window. False, with a
+    /// log line, for a number that is no language.
+    /// </summary>
+    public bool SetLanguage(int languageCode)
+    {
+        var config = Client.Inst?.Config;
+        if (languageCode < 0 || languageCode > LANGUAGE_FOLLOW_DEVICE)
+        {
+            Client.LogError($"[ModLocalization] {languageCode} is no language number (0 to {LANGUAGE_FOLLOW_DEVICE}); the language stays {Language}");
+            return false;
+        }
+        if (config == null)
+        {
+            Client.LogError("[ModLocalization] No configuration to keep the language in; it stays " + Language);
+            return false;
+        }
+        config.FixedLanguage = languageCode;
+        config.SaveInfo(true);
+        Client.Log($"[ModLocalization] Language set to {languageCode} ({Language})");
+        RefreshTexts();
+        return true;
+    }
+
+    /// <summary>
+    /// Shows the current language everywhere: every localized layout text is translated again
+    /// and the open windows compute their own texts again.
+    /// </summary>
+    public void RefreshTexts()
+    {
+        LocalizeLayouts();
+        if (Client.Inst?.Navigator is ILanguageFollower windows)
+            SafeCall.Do("[ModLocalization]", "Refreshing the open windows", windows.OnLanguageChanged);
+    }
+
+    /// <summary>
+    /// Gives the static texts of every loaded window and component that are keys of the table
+    /// their localizer, and translates every localized text again. The number of texts localized.
+    /// </summary>
+    public int LocalizeLayouts()
+    {
+        if (Platform.CurrentOrNull?.Ui is not UICanvas canvas) return 0;
+        int n = 0;
+        foreach (var layer in Enum.GetValues<UILayer>())
+        {
+            var root = canvas.GetLayerRoot(layer).GameObject;
+            UITextToLocal.AttachUnder(root);
+            n += UITextToLocal.RefreshUnder(root);
+        }
+        return n;
     }
 
     /// <summary>Replaces the table; a row without English or with an English text already taken is left out and logged.</summary>

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Quorvel.Engine;
 using Quorvel.Engine.UI;
+using Quorvel.GameClient;
 
 namespace Quorvel.GameUI;
 
@@ -49,6 +50,8 @@ public static class UIHub
         var s = States.GetValue(m.Platform, _ => new State());
         if (s.Shared.TryGetValue(typeof(T), out var c)) return (T)c;
         var made = m.CreateComponent<T>(m.GetLayerRoot(UILayer.Top));
+        // Made after the windows were localized, so its static texts are localized here.
+        UITextToLocal.AttachUnder(made.Root);
         s.Shared[typeof(T)] = made;
         return made;
     }

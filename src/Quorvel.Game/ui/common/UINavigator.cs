@@ -5,7 +5,7 @@ using Quorvel.GameClient;
 namespace Quorvel.GameUI;
 
 /// <summary>The modules' way to the windows, screens and shared tips of one window manager.</summary>
-public sealed class UINavigator : INavigator
+public sealed class UINavigator : INavigator, ILanguageFollower
 {
     private readonly UIManager _ui;
 
@@ -47,4 +47,26 @@ public sealed class UINavigator : INavigator
     }
 
     public void HideLoading() => Component_LoadingTip.Hide();
+
+    /// <summary>
+    /// After a language change every open window runs its <c>Open</c> again with no message (as
+    /// when it gets the focus back), so the texts it computes come out in the new language. They
+    /// go in drawing order, so the topmost window is the last and keeps the backdrop behind it.
+    /// </summary>
+    public void OnLanguageChanged()
+    {
+        var open = new List<(int Layer, int Index, UIWindow Window)>();
+        foreach (var id in _ui.RegisteredWindows)
+        {
+            if (_ui.GetWindow(id) is not { IsOpen: true, Root: { } root } w) continue;
+            int layer = Array.FindIndex(Enum.GetValues<UILayer>(), l => ReferenceEquals(root.Transform.Parent, _ui.GetLayerRoot(l)));
+            open.Add((layer, root.Transform.GetSiblingIndex(), w));
+        }
+        open.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Index.CompareTo(b.Index));
+        foreach (var (_, _, w) in open)
+        {
+            try { w.Open(null); }
+            catch (Exception e) { Log.Error($"{w.GetType().Name}.Open after a language change failed: {e}"); }
+        }
+    }
 }
