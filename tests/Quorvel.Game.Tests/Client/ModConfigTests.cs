@@ -99,6 +99,9 @@ public class ModConfigTests
     [InlineData("is_level", "{\"a\":1}", 3)]
     [InlineData("is_level", "true", 3)]
     [InlineData("coin_free_count", "[20]", 10)]
+    // Past the 32-bit range: never its low bits (4294967396 would read as 100).
+    [InlineData("coin_free_count", "4294967396", 10)]
+    [InlineData("is_level", "1e30", 3)]
     public void A_value_of_the_wrong_kind_keeps_the_field_and_is_logged(string key, string value, int expected)
     {
         using var h = Boot("{\"" + key + "\":" + value + "}");

@@ -55,7 +55,14 @@ public static class SavedField
     }
 
     // A reader that answers differently for two defaults could not convert the value: it is of the wrong kind.
-    public static bool TryInt(JToken t, out int value) { value = t.OptInt(0); return value == t.OptInt(1); }
+    /// <summary>A whole number that fits 32 bits; anything past that range is not an int field's value, never its low bits.</summary>
+    public static bool TryInt(JToken t, out int value)
+    {
+        value = 0;
+        if (!TryWhole(t, out long v, out int beyond) || beyond != 0 || v < int.MinValue || v > int.MaxValue) return false;
+        value = (int)v;
+        return true;
+    }
     public static bool TryLong(JToken t, out long value) { value = t.OptLong(0); return value == t.OptLong(1); }
     public static bool TryBool(JToken t, out bool value) { value = t.OptBool(false); return value == t.OptBool(true); }
 
