@@ -53,7 +53,9 @@ public class BoardFrameBench
 
 /// <summary>
 /// The same frame in the busiest second of the largest level: its first second, while its
-/// objects are spawned two a frame at the centre and pushed apart.
+/// objects are spawned two a frame through the sphere. The spawn is run a few hundred times
+/// first: its code runs 30 frames a level, so without that the measured frames would mostly
+/// show the runtime still compiling it.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [InvocationCount(60, 1)]
@@ -62,7 +64,15 @@ public class BoardFrameSpawnSecondBench
     private BoardScene _scene = null!;
 
     [GlobalSetup]
-    public void Setup() => _scene = new BoardScene();
+    public void Setup()
+    {
+        _scene = new BoardScene();
+        for (int i = 0; i < 300; i++)
+        {
+            _scene.Begin(_scene.LargestLevel);
+            _scene.Host.Step(60);
+        }
+    }
 
     [IterationSetup]
     public void Spawn() => _scene.Begin(_scene.LargestLevel);

@@ -20,6 +20,10 @@ public sealed class BoxCollider : Collider
     {
         distance = 0; normal = default;
         var m = Transform.LocalToWorld;
+        // The ball round the box first: most rays pass most boxes, and inverting the matrix is the dear part.
+        float stretch = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22
+            + m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        if (RayMath.MissesBall(origin, direction, Vector3.Transform(Center, m), 0.5f * _size.Length() * stretch)) return false;
         if (!Matrix4x4.Invert(m, out var inv)) return false;
         // The ray parameter survives the affine map, so the local hit parameter is the world distance.
         var lo = Vector3.Transform(origin, inv);

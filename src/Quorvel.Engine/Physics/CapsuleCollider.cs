@@ -65,6 +65,12 @@ public sealed class CapsuleCollider : Collider
         var t = Transform;
         Dimensions(t.LossyScale, out var radius, out var halfSegment);
         var c = t.TransformPoint(Center);
+        if (RayMath.MissesBall(origin, direction, c, radius + halfSegment))
+        {
+            distance = 0;
+            normal = default;
+            return false;
+        }
         var axis = Vector3.Transform(Axis, t.Rotation) * halfSegment;
         return RayMath.Capsule(origin, direction, c - axis, c + axis, radius, out distance, out normal);
     }

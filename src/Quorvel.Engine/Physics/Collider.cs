@@ -22,8 +22,19 @@ public abstract class Collider : Component, IPhysicsMember
     /// <summary>Bumped when a size or the centre changes, so bodies know to resize the shape.</summary>
     internal int ShapeVersion;
 
+    private bool _enabled = true;
+
     /// <summary>Off: the collider takes no part in collisions nor ray casts.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Registry?.Touch(Transform);
+        }
+    }
 
     /// <summary>The middle of the solid in the object's local space.</summary>
     public Vector3 Center

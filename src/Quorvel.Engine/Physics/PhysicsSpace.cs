@@ -13,6 +13,8 @@ public sealed class PhysicsSpace : Behaviour, IPhysicsMember
 
     internal PhysicsWorld? Registry;
     internal Simulation? Sim;
+    // The emptied world of a space switched off, kept for when it is switched on again.
+    internal Simulation? Spare;
     int IPhysicsMember.Slot { get; set; } = -1;
 
     /// <summary>Radius of the shell about this object's origin, in its local units.</summary>
@@ -31,13 +33,19 @@ public sealed class PhysicsSpace : Behaviour, IPhysicsMember
 
     protected override void OnEnable() => Quorvel.Engine.Platform.CurrentOrNull?.Physics.Register(this);
     protected override void OnDisable() => Registry?.Unregister(this);
-    protected override void OnDestroy() => Registry?.Unregister(this);
+    protected override void OnDestroy()
+    {
+        Registry?.Unregister(this);
+        Spare?.Dispose();
+        Spare = null;
+    }
 
     protected override Component CloneFor(GameObject target, IReadOnlyDictionary<GameObject, GameObject> map)
     {
         var c = (PhysicsSpace)base.CloneFor(target, map);
         c.Registry = null;
         c.Sim = null;
+        c.Spare = null;
         ((IPhysicsMember)c).Slot = -1;
         return c;
     }

@@ -30,6 +30,7 @@ public sealed class PhysicsWorld
     private readonly PhysicsMemberList<PhysicsSpace> _spaces = new();
     private readonly List<Collider> _scratch = new();
     private Simulation? _worldFrame;
+    private int _spaceEpoch;
     private float _continuousSpeedThreshold = 15f;
     private bool _stepFaulted, _rayFaulted;
 
@@ -62,7 +63,13 @@ public sealed class PhysicsWorld
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         try
         {
-            for (int i = 0; i < _spaces.Count; i++) _spaces[i].Sim?.RefreshFrame();
+            for (int i = 0; i < _spaces.Count; i++)
+                if (_spaces[i].Sim is { } sim)
+                {
+                    sim.RefreshFrame();
+                    sim.BeginCount();
+                }
+            _worldFrame?.BeginCount();
 
             for (int i = 0; i < _bodies.Count; i++)
             {
@@ -75,6 +82,8 @@ public sealed class PhysicsWorld
                 catch (Exception e) { rb.Fault(e); }
             }
             _scratch.Clear();
+            for (int i = 0; i < _spaces.Count; i++)
+                if (_spaces[i].Sim is { } sim) sim.Turned = false;
 
             StepWorld(_worldFrame, dt);
             for (int i = 0; i < _spaces.Count; i++) StepWorld(_spaces[i].Sim, dt);
@@ -158,6 +167,7 @@ public sealed class PhysicsWorld
         rb.Registry?.Unregister(rb);
         rb.Registry = this;
         _bodies.Add(rb);
+        Touch(rb.Transform.Parent);
     }
 
     internal void Unregister(Rigidbody rb)
@@ -165,6 +175,7 @@ public sealed class PhysicsWorld
         if (rb.Registry != this) return;
         _bodies.Remove(rb);
         rb.Registry = null;
+        Touch(rb.Transform.Parent);
         rb.DetachBody(keepVelocity: false);
     }
 
@@ -174,6 +185,7 @@ public sealed class PhysicsWorld
         c.Registry?.Unregister(c);
         c.Registry = this;
         _colliders.Add(c);
+        Touch(c.Transform);
     }
 
     internal void Unregister(Collider c)
@@ -181,6 +193,7 @@ public sealed class PhysicsWorld
         if (c.Registry != this) return;
         _colliders.Remove(c);
         c.Registry = null;
+        Touch(c.Transform);
     }
 
     internal void Register(PhysicsSpace space)
@@ -188,7 +201,12 @@ public sealed class PhysicsWorld
         if (space.Registry == this) return;
         space.Registry?.Unregister(space);
         space.Registry = this;
-        space.Sim = new Simulation(space);
+        _spaceEpoch++;
+        // A space switched off and on again (the board's scene between levels) keeps its world:
+        // making one costs more than a level's spawn.
+        space.Sim = space.Spare ?? new Simulation(space);
+        space.Spare = null;
+        space.Sim.Reset();
         space.Sim.RefreshFrame();
         _spaces.Add(space);
     }
@@ -198,14 +216,30 @@ public sealed class PhysicsWorld
         if (space.Registry != this) return;
         _spaces.Remove(space);
         space.Registry = null;
+        _spaceEpoch++;
         if (space.Sim is { } sim)
         {
             // Its bodies move to whatever world they belong to now, keeping their speed.
             for (int i = 0; i < _bodies.Count; i++)
                 if (_bodies[i].Sim == sim) _bodies[i].DetachBody(keepVelocity: true);
             space.Sim = null;
-            sim.Dispose();
+            if (space.IsDestroyed || sim.BodyCount != 0) sim.Dispose();
+            else space.Spare = sim;
         }
+    }
+
+    /// <summary>
+    /// Tells the body that owns colliders at <paramref name="t"/> (the nearest one at or above it)
+    /// to look at its colliders again: one came, went or was switched.
+    /// </summary>
+    internal void Touch(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Rigidbody>() is { } rb)
+            {
+                rb.ShapesStale = true;
+                return;
+            }
     }
 
     /// <summary>Physics worlds in use: one per enabled space, plus the world frame once a body needs it.</summary>
@@ -225,22 +259,63 @@ public sealed class PhysicsWorld
 
     // ---- internals ----
 
-    /// <summary>The world of the nearest enabled space above the body's object, else the world frame.</summary>
+    /// <summary>
+    /// The world of the nearest enabled space above the body's object, else the world frame.
+    /// Remembered with the chain of parents it was found through: the answer stands while that
+    /// chain is the same and no space came or went.
+    /// </summary>
     private Simulation SimulationFor(Rigidbody rb)
     {
+        if (rb.CachedSim is { } cached && rb.CachedEpoch == _spaceEpoch && SameChain(rb)) return cached;
+
+        var chain = rb.CachedChain ??= new Transform[8];
+        int n = 0;
+        Simulation? found = null;
         for (var t = rb.Transform.Parent; t != null; t = t.Parent)
         {
+            if (n < chain.Length) chain[n] = t;
+            n++;
             var space = t.GameObject.GetComponent<PhysicsSpace>();
-            if (space is { Sim: { } sim } && space.Registry == this) return sim;
+            if (space is { Sim: { } sim } && space.Registry == this) { found = sim; break; }
         }
-        return _worldFrame ??= new Simulation(null);
+        found ??= _worldFrame ??= new Simulation(null);
+        // Deep objects are looked up every time rather than remembered in part.
+        rb.CachedSim = n <= chain.Length ? found : null;
+        rb.CachedChainLength = n;
+        rb.CachedEpoch = _spaceEpoch;
+        return found;
+    }
+
+    private static bool SameChain(Rigidbody rb)
+    {
+        var chain = rb.CachedChain!;
+        int n = rb.CachedChainLength;
+        var t = rb.Transform.Parent;
+        for (int i = 0; i < n; i++, t = t.Parent)
+            if (!ReferenceEquals(t, chain[i])) return false;
+        // Found in a space: the chain ends there. In the world frame: it ends at the top.
+        return n > 0 && rb.CachedSim!.Space != null || t == null;
     }
 
     private void StepWorld(Simulation? sim, float dt)
     {
         if (sim == null || sim.BodyCount <= 0) return;
+        if (!sim.NeedsStep)
+        {
+            // Nothing dynamic to push: kinematic bodies catch up once something is.
+            if (sim.KinematicMoving) sim.KinematicBehind = true;
+            return;
+        }
+        if (sim.KinematicBehind)
+        {
+            sim.KinematicBehind = false;
+            for (int i = 0; i < _bodies.Count; i++)
+                if (_bodies[i].Sim == sim) _bodies[i].SnapKinematic();
+        }
         var w = sim.World;
         if (w.CcdVelocityThreshold != _continuousSpeedThreshold) w.CcdVelocityThreshold = _continuousSpeedThreshold;
+        sim.WakeRequested = false;
+        sim.Stepped = true;
         w.Step(dt, false);
     }
 

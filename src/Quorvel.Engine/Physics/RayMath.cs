@@ -8,6 +8,15 @@ namespace Quorvel.Engine;
 /// </summary>
 internal static class RayMath
 {
+    /// <summary>True when a ray along the unit <paramref name="dir"/> passes wide of a ball or has it wholly behind: a cheap test before an exact one.</summary>
+    public static bool MissesBall(Vector3 origin, Vector3 dir, Vector3 center, float radius)
+    {
+        var w = center - origin;
+        float along = Vector3.Dot(w, dir);
+        if (along < -radius) return true;
+        return w.LengthSquared() - along * along > radius * radius;
+    }
+
     public static bool Sphere(Vector3 origin, Vector3 dir, Vector3 center, float radius, out float t, out Vector3 normal)
     {
         t = 0; normal = default;

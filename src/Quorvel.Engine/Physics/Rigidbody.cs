@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -23,6 +25,7 @@ public sealed class Rigidbody : Component, IPhysicsMember
     private float _drag;
     private float _angularDrag = 0.05f;
     private bool _isKinematic;
+    private bool _useGravity;
 
     // Velocities while there is no simulated body, or to hand to the next one.
     private Vector3 _velocity, _angularVelocity;
@@ -32,11 +35,25 @@ public sealed class Rigidbody : Component, IPhysicsMember
     private Vector3 _torque, _angularImpulse, _angularAcceleration, _angularDelta;
     private bool _wakePending;
 
+    // A body that became dynamic at rest is checked once for company; alone, it needs no step.
+    private bool _restCheck, _resting;
+
     internal PhysicsWorld? Registry;
     int IPhysicsMember.Slot { get; set; } = -1;
     internal Simulation? Sim;
     internal JBody? Body;
+
+    // The world this body's parents led to, kept by PhysicsWorld.SimulationFor.
+    internal Simulation? CachedSim;
+    internal Transform[]? CachedChain;
+    internal int CachedChainLength;
+    internal int CachedEpoch;
     private List<ShapeBinding> _shapes = new();
+    private int _syncChildren, _syncVersion;
+
+    /// <summary>A collider at or under the body came, went or was switched since the body last looked.</summary>
+    internal bool ShapesStale = true;
+    private float _checkedShell = float.NaN;
     private float _reach;
     private Vector3 _lastPosition;
     private Quaternion _lastRotation = Quaternion.Identity;
@@ -66,7 +83,17 @@ public sealed class Rigidbody : Component, IPhysicsMember
     }
 
     /// <summary>Pulls the body by <see cref="PhysicsWorld.Gravity"/>. Off by default.</summary>
-    public bool UseGravity { get; set; }
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            if (_useGravity == value) return;
+            _useGravity = value;
+            // A body asleep in mid-air must start to fall.
+            if (value) _wakePending = true;
+        }
+    }
 
     public CollisionDetectionMode CollisionDetection { get; set; } = CollisionDetectionMode.Discrete;
 
@@ -97,7 +124,12 @@ public sealed class Rigidbody : Component, IPhysicsMember
         {
             if (!JitterMath.IsFinite(value) || _isKinematic) return;
             _velocity = value;
-            if (Body is { } b && Sim is { } s) { s.RefreshFrame(); b.Velocity = s.VectorToSim(value).ToJ(); }
+            if (Body is { } b && Sim is { } s)
+            {
+                s.RefreshFrame();
+                b.Velocity = s.VectorToSim(value).ToJ();
+                if (value != Vector3.Zero) Activate(b);
+            }
         }
     }
 
@@ -113,12 +145,21 @@ public sealed class Rigidbody : Component, IPhysicsMember
         {
             if (!JitterMath.IsFinite(value) || _isKinematic) return;
             _angularVelocity = value;
-            if (Body is { } b && Sim is { } s) { s.RefreshFrame(); b.AngularVelocity = s.AxisToSim(value).ToJ(); }
+            if (Body is { } b && Sim is { } s)
+            {
+                s.RefreshFrame();
+                b.AngularVelocity = s.AxisToSim(value).ToJ();
+                if (value != Vector3.Zero) Activate(b);
+            }
         }
     }
 
-    /// <summary>True while the simulation has put the body to rest.</summary>
-    public bool IsSleeping => Body is { IsActive: false };
+    /// <summary>
+    /// True while the simulation has put the body to rest: it and everything touching it have
+    /// stayed nearly still for a second. A push, a touch by a moving body, a move or resize by
+    /// game code, or the loss of a neighbour wakes it.
+    /// </summary>
+    public bool IsSleeping => Body is { } b && (!b.IsActive || _resting);
 
     /// <summary>Pushes the body at its centre (world axes); used at the next step, dynamic bodies only.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -151,7 +192,7 @@ public sealed class Rigidbody : Component, IPhysicsMember
     public void WakeUp()
     {
         _wakePending = true;
-        Body?.SetActivationState(true);
+        if (Body is { } b) Activate(b);
     }
 
     /// <summary>Moves the body's object; a kinematic body sweeps there at the next step, pushing what is in the way.</summary>
@@ -179,6 +220,9 @@ public sealed class Rigidbody : Component, IPhysicsMember
         ((IPhysicsMember)c).Slot = -1;
         c.Sim = null;
         c.Body = null;
+        c.CachedSim = null;
+        c.CachedChain = null;
+        c.ShapesStale = true;
         c._shapes = new List<ShapeBinding>();
         c._reach = 0;
         c._velocity = c._angularVelocity = Vector3.Zero;
@@ -202,7 +246,7 @@ public sealed class Rigidbody : Component, IPhysicsMember
         if (Body == null) { CreateBody(sim, pos, rot); created = true; }
         var body = Body!;
 
-        bool shapesChanged = SyncShapes(body, sim, scratch);
+        bool shapesChanged = SyncShapes(body, sim, scratch, created);
         ApplySettings(body, sim, dt, shapesChanged);
 
         if (_isKinematic) Track(body, pos, rot, dt, created);
@@ -215,17 +259,83 @@ public sealed class Rigidbody : Component, IPhysicsMember
                 body.Orientation = rot.ToJ();
                 _lastPosition = pos;
                 _lastRotation = rot;
+                Activate(body);
             }
             ApplyPushes(body, sim, dt, gravity);
         }
+        if (_restCheck && !_isKinematic)
+        {
+            _restCheck = false;
+            if (!_wakePending && !HasPushes && AtRestAlone(body, sim))
+            {
+                // Still, untouched and unpulled: nothing would move it, so it rests from the start.
+                body.SetActivationState(false);
+                _resting = true;
+            }
+        }
         ClearPushes();
-        if (_wakePending) { body.SetActivationState(true); _wakePending = false; }
+        if (_wakePending) { Activate(body); _wakePending = false; }
+        if (!_isKinematic)
+        {
+            sim.DynamicCount++;
+            if (body.IsActive && !_resting) sim.AwakeCount++;
+        }
+    }
+
+    private bool HasPushes =>
+        _linearAcceleration != Vector3.Zero || _linearDelta != Vector3.Zero || _torque != Vector3.Zero
+        || _angularImpulse != Vector3.Zero || _angularAcceleration != Vector3.Zero || _angularDelta != Vector3.Zero;
+
+    /// <summary>At a standstill, under no gravity, and overlapping no other body's shapes.</summary>
+    private bool AtRestAlone(JBody body, Simulation sim)
+    {
+        if (_useGravity || !body.Velocity.Equals(JVector.Zero) || !body.AngularVelocity.Equals(JVector.Zero)) return false;
+        var centre = body.Position;
+        var r = new JVector(_reach, _reach, _reach);
+        var box = new JBoundingBox(centre - r, centre + r);
+        var sink = new CompanySink { Self = body };
+        sim.World.DynamicTree.Query(ref sink, in box);
+        return !sink.Found;
+    }
+
+    /// <summary>Takes what the tree finds near a body and tells whether any of it really overlaps the body.</summary>
+    private struct CompanySink : ISink<IDynamicTreeProxy>
+    {
+        public JBody Self;
+        public bool Found;
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (Found) return;
+            if (proxy is not RigidBodyShape { RigidBody: { } owner } other)
+            {
+                Found = true;
+                return;
+            }
+            if (ReferenceEquals(owner, Self)) return;
+            var shapes = Self.Shapes;
+            var qa = Self.Orientation;
+            var pa = Self.Position;
+            var qb = owner.Orientation;
+            var pb = owner.Position;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var mine = shapes[i];
+                if (NarrowPhase.Overlap(in mine, in other, in qa, in qb, in pa, in pb)) { Found = true; return; }
+            }
+        }
     }
 
     /// <summary>Keeps a dynamic body inside its space's shell and writes its pose to the transform.</summary>
     internal void PostStep()
     {
         if (Body is not { } body || Sim is not { } sim || _isKinematic) return;
+        // The step has applied the rest, or something woke the body during it.
+        if (sim.Stepped) _resting = false;
+        // An unstepped world moved nothing: only a changed shell could ask for more.
+        float shell = sim.Space?.ShellRadius ?? float.PositiveInfinity;
+        if (!sim.Stepped && shell == _checkedShell) return;
+        _checkedShell = shell;
         var pos = body.Position.ToV();
         var rot = body.Orientation.ToQ();
         if (!JitterMath.IsFinite(pos) || !JitterMath.IsFinite(rot))
@@ -260,6 +370,8 @@ public sealed class Rigidbody : Component, IPhysicsMember
                     _velocity = s.VectorToWorld(b.Velocity.ToV());
                     _angularVelocity = s.AxisToWorld(b.AngularVelocity.ToV());
                 }
+                // What rested against it must not hang in the air.
+                WakeNeighbours(b, s);
                 try { s.World.Remove(b); }
                 catch (Exception e) { Log.Error($"Removing the body of \"{Name}\" failed: {e.Message}"); }
             }
@@ -270,6 +382,36 @@ public sealed class Rigidbody : Component, IPhysicsMember
         _shapes.Clear();
         _reach = 0;
         if (!keepVelocity) _velocity = _angularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Wakes the body and its island at the next step, and tells its world to take that step.</summary>
+    private void Activate(JBody body)
+    {
+        _resting = false;
+        body.SetActivationState(true);
+        if (Sim is { } s) s.WakeRequested = true;
+    }
+
+    private static void WakeNeighbours(JBody body, Simulation sim)
+    {
+        var near = body.Connections;
+        for (int i = 0; i < near.Count; i++)
+        {
+            var other = near[i];
+            if (other.MotionType != MotionType.Dynamic || other.IsActive) continue;
+            other.SetActivationState(true);
+            sim.WakeRequested = true;
+        }
+    }
+
+    /// <summary>Puts a kinematic body at its transform's pose at once, for a world that skipped steps while it moved.</summary>
+    internal void SnapKinematic()
+    {
+        if (Body is not { } b || !_isKinematic) return;
+        b.Position = _lastPosition.ToJ();
+        b.Orientation = _lastRotation.ToJ();
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
     }
 
     /// <summary>Logs the first fault of this body and drops its simulated state.</summary>
@@ -288,6 +430,8 @@ public sealed class Rigidbody : Component, IPhysicsMember
         var body = sim.World.CreateRigidBody();
         body.Tag = this;
         body.AffectedByGravity = false;
+        // Set before the shapes go on: switched later, it updates every shape's place in the tree.
+        body.EnableCcd = CollisionDetection == CollisionDetectionMode.ContinuousSpeculative;
         body.Position = pos.ToJ();
         body.Orientation = rot.ToJ();
         Body = body;
@@ -298,6 +442,9 @@ public sealed class Rigidbody : Component, IPhysicsMember
         _appliedMass = -1f;
         _appliedDamping = (-1f, -1f);
         _shapes.Clear();
+        _restCheck = !_isKinematic;
+        _resting = false;
+        _checkedShell = float.NaN;
         if (_isKinematic) body.MotionType = MotionType.Kinematic;
         else
         {
@@ -321,7 +468,8 @@ public sealed class Rigidbody : Component, IPhysicsMember
             {
                 body.Velocity = sim.VectorToSim(_velocity).ToJ();
                 body.AngularVelocity = sim.AxisToSim(_angularVelocity).ToJ();
-                body.SetActivationState(true);
+                Activate(body);
+                _restCheck = true;
             }
         }
 
@@ -341,6 +489,9 @@ public sealed class Rigidbody : Component, IPhysicsMember
 
         bool ccd = CollisionDetection == CollisionDetectionMode.ContinuousSpeculative;
         if (body.EnableCcd != ccd) body.EnableCcd = ccd;
+
+        // Down has turned in a turned space: a body resting under gravity may no longer rest.
+        if (_useGravity && sim.Turned && !_isKinematic) _wakePending = true;
     }
 
     private void SetMass(JBody body)
@@ -364,6 +515,8 @@ public sealed class Rigidbody : Component, IPhysicsMember
             body.Orientation = rot.ToJ();
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
+            // It may have landed on resting bodies: let the world look.
+            Sim!.WakeRequested = true;
         }
         else
         {
@@ -374,6 +527,7 @@ public sealed class Rigidbody : Component, IPhysicsMember
             var jw = w.ToJ();
             if (!body.Velocity.Equals(jv)) body.Velocity = jv;
             if (!body.AngularVelocity.Equals(jw)) body.AngularVelocity = jw;
+            if (v != Vector3.Zero || w != Vector3.Zero) Sim!.KinematicMoving = true;
         }
         _lastPosition = pos;
         _lastRotation = rot;
@@ -382,8 +536,13 @@ public sealed class Rigidbody : Component, IPhysicsMember
     private void ApplyPushes(JBody body, Simulation sim, float dt, Vector3 gravity)
     {
         var dv = _linearAcceleration * dt + _linearDelta;
-        if (UseGravity) dv += gravity * dt;
         if (dv != Vector3.Zero) body.Velocity += sim.VectorToSim(dv).ToJ();
+        if (_useGravity && body.IsActive)
+        {
+            // Straight into the body's data: through the setter, the pull would keep a resting body from ever sleeping.
+            ref var data = ref body.Data;
+            data.Velocity += sim.VectorToSim(gravity * dt).ToJ();
+        }
 
         if (_torque == Vector3.Zero && _angularImpulse == Vector3.Zero && _angularAcceleration == Vector3.Zero && _angularDelta == Vector3.Zero) return;
         // Torque in simulated units scales with length squared.
@@ -430,6 +589,7 @@ public sealed class Rigidbody : Component, IPhysicsMember
         {
             body.Position = pos.ToJ();
             body.Velocity = v.ToJ();
+            Activate(body);
         }
         return pos;
     }
@@ -442,6 +602,7 @@ public sealed class Rigidbody : Component, IPhysicsMember
         public RigidBodyShape Inner;
         public TransformedShape? Wrapper;
         public int Version;
+        public int TransformVersion;
         public Vector3 Scale;
         public Vector3 RelativePosition;
         public Quaternion RelativeRotation;
@@ -451,7 +612,34 @@ public sealed class Rigidbody : Component, IPhysicsMember
     }
 
     /// <summary>Matches the body's shapes to its live colliders; true when anything changed.</summary>
-    private bool SyncShapes(JBody body, Simulation sim, List<Collider> scratch)
+    private bool SyncShapes(JBody body, Simulation sim, List<Collider> scratch, bool created)
+    {
+        var t = Transform;
+        // The same colliders at the same poses and sizes as last time: nothing to look at. A body
+        // at rest in a still sphere takes this way; one that moves or is turned looks again.
+        if (!created && !ShapesStale && t.ChildCount == _syncChildren && t.Version == _syncVersion && BindingsCurrent()) return false;
+
+        ShapesStale = false;
+        bool changed = SyncShapesNow(body, sim, scratch, created);
+        _syncChildren = t.ChildCount;
+        _syncVersion = t.Version;
+        var all = CollectionsMarshal.AsSpan(_shapes);
+        for (int i = 0; i < all.Length; i++) all[i].TransformVersion = all[i].Collider.Transform.Version;
+        return changed;
+    }
+
+    private bool BindingsCurrent()
+    {
+        var span = CollectionsMarshal.AsSpan(_shapes);
+        for (int i = 0; i < span.Length; i++)
+        {
+            var c = span[i].Collider;
+            if (c.ShapeVersion != span[i].Version || c.Transform.Version != span[i].TransformVersion) return false;
+        }
+        return true;
+    }
+
+    private bool SyncShapesNow(JBody body, Simulation sim, List<Collider> scratch, bool created)
     {
         scratch.Clear();
         Gather(Transform, root: true, scratch);
@@ -460,7 +648,7 @@ public sealed class Rigidbody : Component, IPhysicsMember
         for (int i = 0; !rebuild && i < scratch.Count; i++) rebuild = !ReferenceEquals(_shapes[i].Collider, scratch[i]);
         if (rebuild)
         {
-            Rebuild(body, sim, scratch);
+            Rebuild(body, sim, scratch, wake: !created);
             return true;
         }
 
@@ -479,7 +667,7 @@ public sealed class Rigidbody : Component, IPhysicsMember
             bool wrap = NeedsWrap(translation, rotation);
             if (wrap != (b.Wrapper != null))
             {
-                Rebuild(body, sim, scratch);
+                Rebuild(body, sim, scratch, wake: true);
                 return true;
             }
             if (b.Wrapper != null)
@@ -497,12 +685,12 @@ public sealed class Rigidbody : Component, IPhysicsMember
         if (changed)
         {
             UpdateReach();
-            body.SetActivationState(true);
+            Activate(body);
         }
         return changed;
     }
 
-    private void Rebuild(JBody body, Simulation sim, List<Collider> colliders)
+    private void Rebuild(JBody body, Simulation sim, List<Collider> colliders, bool wake)
     {
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         _shapes.Clear();
@@ -523,7 +711,8 @@ public sealed class Rigidbody : Component, IPhysicsMember
             _shapes.Add(binding);
         }
         UpdateReach();
-        body.SetActivationState(true);
+        // A new body starts awake anyway; waking it here would force a step it may not need.
+        if (wake) Activate(body);
     }
 
     private void UpdateReach()

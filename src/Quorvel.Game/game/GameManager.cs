@@ -260,7 +260,7 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
                     var t = mt.mTransform;
                     t.SetParent(SpawnPoint, true);
                     if (level.IsTutorial && i < level.TutorialModelsPos.Count) t.LocalPosition = level.TutorialModelsPos[i];
-                    else t.Position = SpawnPoint.Position + SpawnNudge(i);
+                    else t.Position = SphereTransform.TransformPoint(SpawnNudge(i, items.Count));
                     t.LocalRotation = Quaternion.Identity;
                     mt.SetState_Normal();
                     mt.gameObject.SetActive(true);
@@ -294,16 +294,81 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
     }
 
     /// <summary>
-    /// A hair off the spawn point, different for every object: bodies born on one point have no
-    /// direction to part in, so they would sit inside each other.
+    /// Where the i-th of n fresh objects starts, in the sphere's frame: one at the centre and the
+    /// rest on concentric shells, each holding the share of the objects that its slice of the
+    /// volume stands for, spread over it by a golden-angle spiral. The shells are as many as still
+    /// leave a body's width and a tenth between neighbours, so nothing starts inside anything and
+    /// the middle is filled too. The same on every run.
     /// </summary>
-    private static Vector3 SpawnNudge(int i)
+    private Vector3 SpawnNudge(int i, int n)
     {
-        // Golden-angle spiral on a tiny sphere: evenly spread and the same on every run.
-        float y = 1 - 2 * ((i % 64) + 0.5f) / 64f;
-        float r = MathF.Sqrt(1 - y * y);
-        float phi = i * 2.39996323f;
-        return new Vector3(MathF.Cos(phi) * r, y, MathF.Sin(phi) * r) * 0.05f;
+        if (n <= 1) return Vector3.Zero;
+        float shell = SphereTransform.GameObject.GetComponent<PhysicsSpace>()?.ShellRadius ?? MatchThing.POSITION_MAX;
+        // The models' colliders reach at most about 0.8 of their scale from their centre.
+        float fill = MathF.Max(0f, shell - 0.8f * MatchThing.NORMAL_SCALE);
+        float apart = 1.1f * MatchThing.NORMAL_SCALE;
+
+        const int MaxShells = 8;
+        int shells = 1;
+        float best = -1f;
+        bool met = false;
+        for (int k = 1; k <= MaxShells; k++)
+        {
+            // No gap is wider than the step between shells: past this, no more shells can do.
+            if (met && fill / k < apart) break;
+            float gap = Gap(k);
+            if (gap >= apart) { shells = k; met = true; }
+            else if (!met && gap > best + 1e-6f) { shells = k; best = gap; }
+        }
+
+        // Three of a kind come one after another: a stride near the golden share of n sends
+        // them to different shells and sides.
+        int stride = Math.Max(1, (int)MathF.Round(n * 0.618034f));
+        while (Gcd(stride, n) != 1) stride++;
+        int j = (int)((long)i * stride % n);
+
+        if (j == 0) return Vector3.Zero;
+        j--;
+        for (int k = 1; k <= shells; k++)
+        {
+            int count = Count(shells, k);
+            if (j >= count) { j -= count; continue; }
+            float y = 1f - 2f * (j + 0.5f) / count;
+            // Alternate shells run their spirals from opposite poles, so they do not line up.
+            if (k % 2 == 0) y = -y;
+            float r = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
+            float phi = j * 2.39996323f + k;
+            return new Vector3(MathF.Cos(phi) * r, y, MathF.Sin(phi) * r) * (fill * k / shells);
+        }
+        return Vector3.Zero;
+
+        // Objects on shell k of that many: all but the centre's one, shared by the volume each shell stands for.
+        int Count(int of, int k)
+        {
+            static float Upto(int k) => k * (k + 1) * (2 * k + 1) / 2f + k / 4f;
+            float total = Upto(of);
+            return (int)MathF.Round((n - 1) * Upto(k) / total) - (int)MathF.Round((n - 1) * Upto(k - 1) / total);
+        }
+
+        // How close two objects come on that many shells: the step between shells, or the
+        // spiral's spacing on the most crowded one (m points on radius r keep about 3.09 r / sqrt(m) apart).
+        float Gap(int of)
+        {
+            float step = fill / of;
+            float gap = step;
+            for (int k = 1; k <= of; k++)
+            {
+                int count = Count(of, k);
+                if (count >= 2) gap = MathF.Min(gap, 3.09f * k * step / MathF.Sqrt(count));
+            }
+            return gap;
+        }
+
+        static int Gcd(int a, int b)
+        {
+            while (b != 0) (a, b) = (b, a % b);
+            return a;
+        }
     }
 
     public MatchThing? SpawnMatchObject(GameObject? template)

@@ -99,6 +99,33 @@ public class PhysicsSpaceTests
         Assert.Equal(2, physics.SimulationCount);
     }
 
+    [Theory]
+    [InlineData("its parent leaves the sphere")]
+    [InlineData("a space is added between")]
+    [InlineData("the sphere is switched off")]
+    public void A_body_follows_the_world_its_parents_lead_to_whatever_changes_above_it(string change)
+    {
+        using var host = new HeadlessHost();
+        var physics = host.Platform.Physics;
+        var sphere = PhysicsKit.Space(Vector3.Zero, shellRadius: 4f);
+        var spawn = new GameObject("SpawnPoint", sphere.Transform);
+        var holder = new GameObject("Holder", spawn.Transform);
+        var body = PhysicsKit.Body("sphere", holder.Transform, Vector3.Zero);
+        PhysicsKit.Steps(physics, 3);
+        Assert.Same(sphere.GetComponent<PhysicsSpace>(), body.Sim!.Space);
+
+        PhysicsSpace? expected = null;
+        switch (change)
+        {
+            case "its parent leaves the sphere": holder.Transform.SetParent(null, keepWorld: true); break;
+            case "a space is added between": expected = (PhysicsSpace)spawn.AddComponent(new PhysicsSpace { ShellRadius = 2f }); break;
+            case "the sphere is switched off": sphere.GetComponent<PhysicsSpace>()!.Enabled = false; break;
+        }
+        PhysicsKit.Steps(physics, 3);
+
+        Assert.Same(expected, body.Sim!.Space);
+    }
+
     [Fact]
     public void Bodies_can_come_and_go_at_any_time_without_a_fault()
     {
