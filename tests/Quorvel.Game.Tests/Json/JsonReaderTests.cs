@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvel.Plugin;
 
 namespace Quorvel.Game.Tests.Json;
@@ -111,6 +112,10 @@ public class JsonReaderTests
     [InlineData("true false", "True")]
     [InlineData("\"a\" garbage \"", "a")]
     [InlineData("01", "0")]
+    [InlineData("5x", "5")]
+    [InlineData("-0x", "0")]
+    [InlineData("1.5e3x", "1500")]
+    [InlineData("1e2.5", "100")]
     public void Text_after_the_first_complete_value_is_not_examined(string text, string expected)
     {
         Assert.Equal(expected, JToken.Parse(text).ToString());
@@ -154,9 +159,101 @@ public class JsonReaderTests
     [InlineData("", "Unexpected end of text, expected a value at position 0.")]
     [InlineData("[1 2]", "Unexpected character '2', expected ',' or ']' at position 3.")]
     [InlineData("{\"a\"\u0007", "Unexpected character U+0007, expected ':' at position 4.")]
+    [InlineData("[true", "Unexpected end of text, expected ',' or ']' at position 5.")]
+    [InlineData("[-47", "Unexpected end of text, expected ',' or ']' at position 4.")]
+    [InlineData("[1.5.3]", "Unexpected character '.', expected ',' or ']' at position 4.")]
+    [InlineData("1e+", "Unexpected end of text, expected a digit at position 3.")]
+    [InlineData("[-x]", "Unexpected character 'x', expected a digit at position 2.")]
+    [InlineData("\"\\u12", "Invalid \\u escape at position 5.")]
+    [InlineData("\"abc\\", "Unterminated string at position 5.")]
+    [InlineData("[\"\\\u2028\"]", "Invalid escape character at position 3.")]
+    [InlineData("\uFEFF\uFEFF{}", "Unexpected character U+FEFF, expected a value at position 1.")]
+    [InlineData("[1é]", "Unexpected character U+00E9, expected ',' or ']' at position 2.")]
+    [InlineData("[\"é\", x]", "Unexpected character 'x', expected a value at position 6.")]
+    [InlineData("[\"😀\" x]", "Unexpected character 'x', expected ',' or ']' at position 6.")]
+    [InlineData("{\"a\":1 /* open", "Unterminated comment at position 7.")]
+    [InlineData("[1 /* c */ 2]", "Unexpected character '2', expected ',' or ']' at position 11.")]
+    [InlineData("[1 /*c*/ }", "Unexpected character '}', expected ',' or ']' at position 9.")]
+    [InlineData("[1, /*c*/ , 2]", "Unexpected character ',', expected a value at position 10.")]
+    [InlineData("[1, // c\r 2]", "Unexpected end of text, expected a value at position 12.")]
+    [InlineData("{\"a\": /* c */ }", "Unexpected character '}', expected a value at position 14.")]
+    [InlineData("{\"a\": /*c*/ \"b\": 1}", "Unexpected character ':', expected ',' or '}' at position 15.")]
+    [InlineData("{\"a\" /* c */ x}", "Unexpected character 'x', expected ':' at position 13.")]
+    [InlineData("{\"a\" /*c*/ /*d*/ }", "Unexpected character '}', expected ':' at position 17.")]
+    [InlineData("{\"a\":1 /*c*/ \"b\":2}", "Unexpected character '\"', expected ',' or '}' at position 13.")]
+    [InlineData("{\"a\":1,/*c*/}", "Unexpected character '}', expected a member name at position 12.")]
     public void Parse_error_messages_say_what_was_found_and_expected(string text, string message)
     {
         Assert.Equal(message, Assert.Throws<JParseException>(() => JToken.Parse(text)).Message);
+    }
+
+    // A line comment ends at a line feed only, so a lone carriage return stays inside it.
+    [Theory]
+    [InlineData("{\"a\" /* c */ : 1}", "{\"a\":1}")]
+    [InlineData("{\"a\" // c\n : 1}", "{\"a\":1}")]
+    [InlineData("{ /* c */ }", "{}")]
+    [InlineData("[ // c\n ]", "[]")]
+    [InlineData("[1 /* c */ , /* d */ 2]", "[1,2]")]
+    [InlineData("[1, // c\r 2\n 3]", "[1,3]")]
+    [InlineData("//a\r1\n2", "2")]
+    [InlineData("// \u2028 x\n 5", "5")]
+    [InlineData("[/* \u2029 */ 1]", "[1]")]
+    public void Comments_may_stand_wherever_white_space_may(string text, string expected)
+    {
+        Assert.Equal(expected, JToken.Parse(text).ToString());
+    }
+
+    // Not InlineData: test data passes through UTF-8, which cannot carry a lone surrogate.
+    public static TheoryData<string, string> LoneSurrogateTexts => new()
+    {
+        { "\"a\uD800b\"", "a\uD800b" },
+        { "[\"\\uD800\",\"\\uDC00x\"]", "[\"\\uD800\",\"\\uDC00x\"]" },
+        { "// \uD800\n 7", "7" },
+        { "[\"\uD800\" x]", "Unexpected character 'x', expected ',' or ']' at position 5." },
+        { "\"\\\uD800\"", "Invalid escape character at position 2." },
+        { "-\uD800", "Unexpected character U+D800, expected a digit at position 1." },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogateTexts), DisableDiscoveryEnumeration = true)]
+    public void Lone_surrogates_in_the_text_are_kept_or_reported_by_position(string text, string expected)
+    {
+        string outcome;
+        try
+        {
+            outcome = JToken.Parse(text).ToString();
+        }
+        catch (JParseException e)
+        {
+            outcome = e.Message;
+        }
+
+        Assert.Equal(expected, outcome);
+    }
+
+    [Theory]
+    [InlineData("0.1")]
+    [InlineData("-0.0")]
+    [InlineData("123.45")]
+    [InlineData("179.99")]
+    [InlineData("0.30000000000000004")]
+    [InlineData("999999999999999.9")]
+    [InlineData("12345678901234.5")]
+    [InlineData("123456789012345.6")]
+    [InlineData("9007199254740993.0")]
+    [InlineData("1.7976931348623157e308")]
+    [InlineData("4.9e-324")]
+    [InlineData("2.2250738585072011e-308")]
+    [InlineData("-0.000001")]
+    [InlineData("0.000000000000001")]
+    public void Real_numbers_read_to_the_nearest_double(string text)
+    {
+        double expected = double.Parse(text, CultureInfo.InvariantCulture);
+
+        JToken token = JToken.Parse(text);
+
+        Assert.IsType<JDouble>(token);
+        Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(token.OptDouble(0)));
     }
 
     [Theory]

@@ -75,6 +75,9 @@ public class JsonWriterTests
         { "€ü", @"""\u20AC\u00FC""" },
         { "😀", @"""\uD83D\uDE00""" },
         { "", @"""""" },
+        { "+`", @"""+`""" },
+        { "\u2028\u2029\uFEFF\uFFFF", @"""\u2028\u2029\uFEFF\uFFFF""" },
+        { new string('é', 50) + "x\"", "\"" + string.Concat(Enumerable.Repeat(@"\u00E9", 50)) + "x\\\"\"" },
     };
 
     [Theory]
@@ -102,6 +105,24 @@ public class JsonWriterTests
 
         Assert.Equal(@"""a\uDC00\uD83Dz""", text);
         Assert.Equal(value, JToken.Parse(text).OptString());
+    }
+
+    [Fact]
+    public void Writing_a_document_again_gives_the_same_text()
+    {
+        // Many names of one length, so that any reuse of earlier names must tell them apart.
+        var names = Enumerable.Range(0, 700).Select(i => "n" + i.ToString("D4", CultureInfo.InvariantCulture)).ToList();
+        var doc = new JObject();
+        foreach (string name in names)
+        {
+            doc[name] = new JObject { { name, 1 } };
+        }
+
+        string expected = "{" + string.Join(",", names.Select(n => "\"" + n + "\":{\"" + n + "\":1}")) + "}";
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(expected, doc.ToString());
+        }
     }
 
     [Fact]
