@@ -37,6 +37,22 @@ public class ArchiveContentTests
         h.Host.StepSeconds(ModArchive.BackUpDelay + 0.5f);
     }
 
+    // Our writer ends the file with the document: more text means two writes ran into each other.
+    [Theory]
+    [InlineData("{\"ModGame\":{\"UnlockLevelIndex\":9}}{\"ModGame\":")]
+    [InlineData("{\"ModGame\":{\"UnlockLevelIndex\":9}} trailing")]
+    public void A_main_file_with_text_after_its_document_is_kept_aside_and_the_backup_is_used(string main)
+    {
+        using var h = ArchiveKit.Boot(out _, out _, dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, ModArchive.ALL_MOD_INFO), main);
+            ArchiveKit.WriteEncrypted(dir, ModArchive.ALL_MOD_INFO_BACKUP, SixAndFourThousand.Value);
+        });
+        Assert.Equal(6, h.ClientObj.Game.UnlockLevelIndex);
+        Assert.Equal(main, File.ReadAllText(Assert.Single(Kept(h.DataDir, ModArchive.ALL_MOD_INFO))));
+        Assert.Contains(h.Logs.Errors, e => e.Contains("\"AllModInfo\" cannot be read", StringComparison.Ordinal) && e.Contains("not a whole JSON document", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{\"ModBag\":5,\"ModGame\":\"x\",\"ModPlayer\":[1],\"ModConfig\":null}")]
     [InlineData("{\"ModGame\":\"x\"}")]

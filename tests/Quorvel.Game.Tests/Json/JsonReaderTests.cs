@@ -282,3 +282,26 @@ public class JsonReaderTests
         }
     }
 }
+
+public class JsonWholeTextTests
+{
+    [Theory]
+    [InlineData("{}", true)]
+    [InlineData("  [1] \n", true)]
+    [InlineData("{\"a\":1} // written by hand", true)]
+    [InlineData("{\"a\":1} /* note */ ", true)]
+    [InlineData("{}x", false)]
+    [InlineData("{}{}", false)]
+    [InlineData("5 6", false)]
+    [InlineData("{\"a\":1}}", false)]
+    public void A_whole_text_read_refuses_anything_after_the_value_that_a_first_value_read_ignores(string text, bool whole)
+    {
+        var first = JToken.Parse(text);
+        if (whole) Assert.Equal(first.ToString(), JToken.ParseWhole(text).ToString());
+        else
+        {
+            var e = Assert.Throws<JParseException>(() => JToken.ParseWhole(text));
+            Assert.Contains("expected the end of the text", e.Message);
+        }
+    }
+}

@@ -215,7 +215,14 @@ public class ModArchive : IModBase, IArchiveCheck
             reason = $"a document of more than {MaxDocumentChars} characters";
             return null;
         }
-        var doc = JObject.OptParse(plain, null);
+        JObject? doc;
+        // Our writer leaves nothing after the document; anything more is a damaged file.
+        try { doc = JToken.ParseWhole(plain) as JObject; }
+        catch (Exception e)
+        {
+            reason = "not a whole JSON document (" + e.Message + ")";
+            return null;
+        }
         if (doc == null)
         {
             reason = "not a JSON object";

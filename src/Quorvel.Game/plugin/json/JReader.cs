@@ -34,7 +34,8 @@ internal sealed class JReader
         _text = text;
     }
 
-    public static JToken Read(string? text)
+    /// <param name="whole">the value must be all the text holds, white space and comments apart</param>
+    public static JToken Read(string? text, bool whole = false)
     {
         var reader = new JReader(text ?? string.Empty);
 
@@ -45,7 +46,13 @@ internal sealed class JReader
         }
 
         reader.SkipWhite();
-        return reader.ReadValue(0);
+        var value = reader.ReadValue(0);
+        if (whole)
+        {
+            reader.SkipWhite();
+            if (reader._pos < reader._text.Length) throw reader.Unexpected("the end of the text");
+        }
+        return value;
     }
 
     private JToken ReadValue(int depth)

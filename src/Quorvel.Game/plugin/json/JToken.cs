@@ -110,6 +110,9 @@ public abstract class JToken
     /// <summary>Reads the first complete value of the text; anything after it is ignored.</summary>
     public static JToken Parse(string json) => JReader.Read(json);
 
+    /// <summary>Like <see cref="Parse"/>, but text after the value (other than white space and comments) is an error: for files only we write, where more text means damage.</summary>
+    public static JToken ParseWhole(string json) => JReader.Read(json, whole: true);
+
     [return: NotNullIfNotNull(nameof(def))]
     public static JToken? OptParse(string? json, JToken? def)
     {
