@@ -13,6 +13,12 @@ public sealed record CommandLine
     public bool Help { get; init; }
     public string? Show { get; init; }
     public string? Tip { get; init; }
+    public string? FrameStats { get; init; }
+    public int? Level { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public bool Uncapped { get; init; }
+    public int? Supersample { get; init; }
 
     public const string Usage = """
         Usage: Quorvel [options]
@@ -23,6 +29,12 @@ public sealed record CommandLine
           --seed N           seed the random source
           --show WINDOW      open a window once the windows are loaded (e.g. Setting, Shop)
           --tip TEXT         show a short tip once the windows are loaded
+          --level N          start level N instead of the player's level (use a throw-away --data-dir)
+          --size WxH         open the window at W by H pixels (default 540x960; 1080x1920 is the design size)
+          --frame-stats FILE write frame-time percentiles, the update/draw split, triangles, draws,
+                             allocation and collections to FILE (a summary line at exit with --frames)
+          --uncapped         no frame cap and no vertical sync (for measuring)
+          --supersample N    draw the scene at N pixels per window pixel (1-4) instead of choosing by measurement
           --help             show this text
         """;
 
@@ -57,10 +69,38 @@ public sealed record CommandLine
                 case "--seed": c = c with { Seed = Number("--seed") }; break;
                 case "--show": c = c with { Show = Value() }; break;
                 case "--tip": c = c with { Tip = Value() }; break;
+                case "--frame-stats": c = c with { FrameStats = Value() }; break;
+                case "--level":
+                    var l = Number("--level");
+                    if (l < 1) throw new ArgumentException("--level must be at least 1");
+                    c = c with { Level = l };
+                    break;
+                case "--size":
+                    var (w, h) = Size(Value());
+                    c = c with { Width = w, Height = h };
+                    break;
+                case "--uncapped": c = c with { Uncapped = true }; break;
+                case "--supersample":
+                    var ss = Number("--supersample");
+                    if (ss is < 1 or > 4) throw new ArgumentException("--supersample must be 1 to 4");
+                    c = c with { Supersample = ss };
+                    break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
         }
         return c;
+    }
+
+    /// <summary>"WxH" in pixels, each side 90 to 8192.</summary>
+    private static (int W, int H) Size(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 90 and <= 8192 && h is >= 90 and <= 8192)
+            return (w, h);
+        throw new ArgumentException($"--size wants WIDTHxHEIGHT in pixels (90 to 8192 each), such as 1080x1920, not \"{v}\"");
     }
 }

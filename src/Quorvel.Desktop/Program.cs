@@ -5,6 +5,9 @@ using Quorvel.Engine.Raylib;
 using Quorvel.Game;
 using Quorvel.GameUI;
 
+// Both only prepare: the compiler and the GL driver get going on spare cores while the options are read.
+JitProfile.Start();
+GlDriverWarmUp.Start();
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -48,12 +51,24 @@ if (dataLock == null)
     return 1;
 }
 
+if (cl.Level != null && cl.DataDir == null)
+    Console.Error.WriteLine("--level: the level is played on your own progress; --data-dir with a spare folder keeps it apart");
+
 var options = new PlatformOptions { DataPath = cl.DataDir, Seed = cl.Seed };
-using var host = new RaylibHost(options, new RaylibHostOptions { Script = script });
+var stats = cl.FrameStats != null || cl.Frames != null ? new FrameStats() : null;
+var hostOptions = new RaylibHostOptions { Script = script, Uncapped = cl.Uncapped, Stats = stats, Supersample = cl.Supersample };
+if (cl.Width is int w && cl.Height is int h) hostOptions = hostOptions with { Width = w, Height = h };
+using var host = new RaylibHost(options, hostOptions);
 // The host has said why in one line; there is nothing to play in.
 if (!host.WindowReady) return 1;
-GameBoot.Boot(host.Platform, new GameBootOptions { AfterStart = () => ShowRequested(cl) });
-return host.Run(cl.Frames, cl.Screenshot);
+StartupLog.Stage("first frame drawn", host.FirstFrameShown);
+StartupLog.Stage("window ready");
+var session = GameBoot.Boot(host.Platform, new GameBootOptions { AfterStart = () => ShowRequested(cl), StartLevel = cl.Level });
+StartupLog.Stage("game booted");
+new StartupWatch(host, session, stats).Attach();
+int code = host.Run(cl.Frames, cl.Screenshot);
+if (stats != null) FrameReport.Finish(stats, cl.FrameStats, cl.Frames != null);
+return code;
 
 // Lets people and scripted checks look at a window or a tip without playing up to it.
 static void ShowRequested(CommandLine cl)

@@ -15,6 +15,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         public readonly WeakReference<Mesh> Mesh = new(mesh);
         public readonly RMesh[] Parts = parts;
+        public InsideFirstOrder? Order;
+        public int[]? OrderScratch;
     }
 
     private const int MaxVertsPerPart = ushort.MaxValue + 1;
@@ -28,6 +30,26 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var parts = Upload(mesh);
         _entries[mesh.Id] = new Entry(mesh, parts);
         return parts;
+    }
+
+    /// <summary>
+    /// Puts the triangles of a one-part mesh in drawing order for a view: those facing away
+    /// first, then those facing the viewer, each group in the mesh's own order, so one unculled
+    /// draw blends exactly as a pass over the back faces and then one over the front faces
+    /// would. <paramref name="eye"/> is, in the mesh's space, the viewing direction when
+    /// <paramref name="orthographic"/>, else the eye's position. The indices reach the GPU only
+    /// when some triangle changed sides.
+    /// </summary>
+    public void OrderInsideFirst(Mesh mesh, RMesh part, Vector3 eye, bool orthographic)
+    {
+        if (!_entries.TryGetValue(mesh.Id, out var e) || e.Parts.Length != 1 || part.Indices == null) return;
+        var order = e.Order ??= new InsideFirstOrder(mesh);
+        var scratch = e.OrderScratch ??= new int[order.IndexCount];
+        if (!order.Update(eye, orthographic, scratch)) return;
+        var idx = part.IndicesAs<ushort>();
+        for (int i = 0; i < scratch.Length; i++) idx[i] = (ushort)scratch[i];
+        // Through the array-buffer binding: binding an element buffer would change whatever vertex array is bound.
+        RL.UpdateMeshBuffer(part, RMesh.VboIdIndexIndices, part.Indices, scratch.Length * sizeof(ushort), 0);
     }
 
     /// <summary>Frees the copies of meshes that have been collected.</summary>

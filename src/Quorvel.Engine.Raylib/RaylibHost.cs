@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Quorvel.Engine.UI;
@@ -22,16 +23,18 @@ public sealed class RaylibHost : GameHost
     private bool _quitDone;
     private bool _disposed;
     private int _targetFps;
+    private readonly bool _uncapped;
     private readonly HashSet<string> _uiFaults = new();
+    private long _drawTicks, _presentTicks;
 
     public RaylibHost(PlatformOptions options, RaylibHostOptions host) : base(options)
     {
         _input = new RaylibInput(host.Script, host.Hidden);
         RaylibLog.Install();
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
-        if (host.Hidden) flags |= ConfigFlags.HiddenWindow;
-        RL.SetConfigFlags(flags);
+        _uncapped = host.Uncapped;
+        Stats = host.Stats;
+        RL.SetConfigFlags(WindowFlags(host.Hidden, host.Uncapped));
         int w = Math.Max(90, host.Width), h = Math.Max(160, host.Height);
         // Raylib crashes the process when its window system cannot start, so look first.
         var noDisplay = DisplayProblem();
@@ -54,11 +57,13 @@ public sealed class RaylibHost : GameHost
         FitToMonitor(w, h);
         RL.SetWindowMinSize(90, 160);
         RL.SetExitKey(KeyboardKey.Null);
+        ShowBackdrop();
+        // The host keeps the frame rate itself, after the swap, so the swap can be timed alone.
+        RL.SetTargetFPS(0);
         _targetFps = Platform.TargetFrameRate;
-        RL.SetTargetFPS(_targetFps);
         UpdateScreen();
 
-        Renderer = new SceneRenderer();
+        Renderer = new SceneRenderer { Supersample = host.Supersample };
         // The game's own fonts; the system's stand in only for a face the assets lack.
         Fonts = new FontCache(Path.Combine(Platform.Resources.Root, "Fonts"));
         Svg = new SvgTextures(Platform.Resources);
@@ -68,6 +73,59 @@ public sealed class RaylibHost : GameHost
         Audio = new RaylibAudioDevice();
         Platform.Audio = Audio;
     }
+
+    /// <summary>
+    /// The window flags of the game, shared with the empty-window measurement so both open alike.
+    /// No multisampling is asked for: on software GL it doubles the cost of even an empty frame,
+    /// and the renderer smooths edges itself.
+    /// </summary>
+    public static ConfigFlags WindowFlags(bool hidden, bool uncapped)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (!uncapped) flags |= ConfigFlags.VSyncHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        return flags;
+    }
+
+    private bool _paced = true;
+
+    /// <summary>
+    /// Whether frames keep to the target frame rate (and the display's refresh). Off, they run
+    /// as fast as they can: for start-up, whose steps advance a frame at a time.
+    /// </summary>
+    public bool PaceFrames
+    {
+        get => _paced;
+        set
+        {
+            if (_paced == value) return;
+            _paced = value;
+            if (!WindowReady || _uncapped) return;
+            if (value) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>When the window first showed something: the backdrop it draws as soon as it opens.</summary>
+    public DateTime? FirstFrameShown { get; private set; }
+
+    /// <summary>
+    /// The scene's backdrop, drawn once the moment the window opens, so it never shows an empty
+    /// or stale buffer while the game loads its first screen.
+    /// </summary>
+    private void ShowBackdrop()
+    {
+        RL.BeginDrawing();
+        SceneRenderer.DrawBackground(Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()), SceneRenderer.BackdropTop, SceneRenderer.BackdropBottom);
+        RL.EndDrawing();
+        FirstFrameShown = DateTime.Now;
+    }
+
+    /// <summary>The frame figures being collected, when asked for.</summary>
+    public FrameStats? Stats { get; }
+
+    /// <summary>Raised after each frame has been drawn and shown.</summary>
+    public event Action? FrameDone;
 
     /// <summary>False when no window could be opened; <see cref="Run"/> then returns 1 at once.</summary>
     public bool WindowReady { get; }
@@ -96,10 +154,26 @@ public sealed class RaylibHost : GameHost
         if (maxFrames is < 1) { Log.Error($"Frame count {maxFrames} is below 1; running until the window closes"); maxFrames = null; }
         _maxFrames = maxFrames;
         _screenshotPath = string.IsNullOrWhiteSpace(screenshotPath) ? null : screenshotPath;
+        long lastEnd = Stopwatch.GetTimestamp();
         while (!Platform.QuitRequested && (_maxFrames is not { } m || FramesRun < m))
         {
             UpdateScreen();
+            long start = Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            _drawTicks = _presentTicks = 0;
             RunFrame(RL.GetFrameTime());
+            long end = Stopwatch.GetTimestamp();
+            if (Stats != null)
+            {
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                Stats.Add(new FrameSample(
+                    Ms(end - lastEnd), Ms(end - start - _drawTicks - _presentTicks), Ms(_drawTicks), Ms(_presentTicks),
+                    Renderer?.TrianglesLastFrame ?? 0, Renderer?.DrawCallsLastFrame ?? 0, UiRenderer?.CommandsLastFrame ?? 0, allocated));
+            }
+            lastEnd = end;
+            try { FrameDone?.Invoke(); }
+            catch (Exception e) { Log.Error($"frame listener failed: {e.Message}"); }
+            if (!_uncapped && _paced && _targetFps > 0) WaitUntil(start + Stopwatch.Frequency / _targetFps);
         }
         int code = 0;
         if (_screenshotPath != null && !WriteScreenshot(_screenshotPath)) code = 1;
@@ -117,8 +191,20 @@ public sealed class RaylibHost : GameHost
 
     private bool IsLastFrame => Platform.QuitRequested || (_maxFrames is { } m && FramesRun >= m);
 
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Sleeps most of the way, then yields for the last millisecond, which sleeping overshoots.</summary>
+    private static void WaitUntil(long due)
+    {
+        long oneMs = Stopwatch.Frequency / 1000;
+        long left = due - Stopwatch.GetTimestamp();
+        if (left > 2 * oneMs) Thread.Sleep((int)((left - oneMs) / oneMs));
+        while (Stopwatch.GetTimestamp() < due) Thread.Yield();
+    }
+
     protected override void Render()
     {
+        long begin = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         try
         {
@@ -133,7 +219,15 @@ public sealed class RaylibHost : GameHost
             // Read the back buffer before it is swapped away: it holds exactly this frame.
             if (last && _screenshotPath != null) Capture();
         }
-        finally { RL.EndDrawing(); }
+        finally
+        {
+            long drawn = Stopwatch.GetTimestamp();
+            RL.EndDrawing();
+            long shown = Stopwatch.GetTimestamp();
+            _drawTicks = drawn - begin;
+            _presentTicks = shown - drawn;
+            Renderer?.FrameShown(Ms(shown - begin));
+        }
     }
 
     private void DrawUiLayer()
@@ -201,11 +295,7 @@ public sealed class RaylibHost : GameHost
     {
         Platform.Screen.Width = Math.Max(1, RL.GetRenderWidth());
         Platform.Screen.Height = Math.Max(1, RL.GetRenderHeight());
-        if (Platform.TargetFrameRate != _targetFps)
-        {
-            _targetFps = Platform.TargetFrameRate;
-            RL.SetTargetFPS(Math.Max(0, _targetFps));
-        }
+        _targetFps = Platform.TargetFrameRate;
     }
 
     /// <summary>Why no window can open on this machine, or null when one may.</summary>

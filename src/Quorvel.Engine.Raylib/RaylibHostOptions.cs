@@ -11,4 +11,10 @@ public sealed record RaylibHostOptions
     public IInputSource? Script { get; init; }
     /// <summary>Opens the window unmapped (it still draws and can take screenshots).</summary>
     public bool Hidden { get; init; }
+    /// <summary>No frame cap and no vertical sync: every frame runs as fast as it can (for measuring).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Collects the frame figures when set.</summary>
+    public FrameStats? Stats { get; init; }
+    /// <summary>Scene pixels per window pixel; null lets the renderer choose by what it measures.</summary>
+    public int? Supersample { get; init; }
 }

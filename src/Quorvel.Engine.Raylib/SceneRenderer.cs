@@ -4,6 +4,7 @@ using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RShader = Raylib_cs.Shader;
+using RMesh = Raylib_cs.Mesh;
 using Camera = Quorvel.Engine.Camera;
 using Color = Quorvel.Engine.Color;
 using Mesh = Quorvel.Engine.Mesh;
@@ -11,10 +12,12 @@ using Mesh = Quorvel.Engine.Mesh;
 namespace Quorvel.Engine.Raylib;
 
 /// <summary>
-/// Draws a platform's scene through its main camera: the background gradient, solid meshes,
-/// the highlight glow, then see-through meshes far to near. The engine is left-handed and GL is
-/// right-handed, so the view matrix mirrors Z; that also mirrors the winding on screen, so what
-/// GL calls front faces are the engine's back faces and culling is set the other way round.
+/// Draws a platform's scene through its main camera: the background gradient, solid meshes near
+/// to far (so hidden pixels are not shaded), the highlight glow, then see-through meshes far to
+/// near. Shapes of parts are drawn at the detail their size on screen needs. The engine is
+/// left-handed and GL is right-handed, so the view matrix mirrors Z; that also mirrors the
+/// winding on screen, so what GL calls front faces are the engine's back faces and culling is
+/// set the other way round.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -24,16 +27,21 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuMeshCache _meshes = new();
     private readonly RShader _lit, _unlit, _glass, _mask, _glow;
+    // The same lighting for an orthographic camera, without the per-pixel world position.
+    private readonly RShader _litOrtho, _glassOrtho;
     private RMaterial _material;
     private readonly RShader _defaultShader;
     private RenderTexture2D _maskTarget;
     private readonly List<MeshRenderer> _all = new();
-    private readonly List<MeshRenderer> _solid = new();
+    private readonly List<(MeshRenderer R, float Depth)> _solid = new();
     private readonly List<(MeshRenderer R, float Depth)> _clear = new();
     private readonly List<MeshRenderer> _glowing = new();
     private readonly HashSet<string> _reported = new();
     private int _framesSinceSweep;
     private bool _warnedNoCamera;
+
+    /// <summary>The game camera's colours, drawn when there is no camera yet.</summary>
+    internal static readonly Color BackdropTop = Color.FromHex("#6A5AE0"), BackdropBottom = Color.FromHex("#A495FF");
 
     /// <summary>Direction towards the key light, in world space (upper left, in front).</summary>
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.45f, 0.75f, -0.5f));
@@ -53,23 +61,54 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int GpuMeshCount => _meshes.Count;
     /// <summary>Meshes drawn in the last frame (a glass mesh counts once).</summary>
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Scene triangles sent to GL in the last frame.</summary>
+    public int TrianglesLastFrame { get; private set; }
+    /// <summary>Scene draw calls in the last frame: meshes, the background, the glow, the blit.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>
+    /// Draws shapes of parts at the detail their size on screen needs (on by default); off draws
+    /// every shape at the counts its parts ask for.
+    /// </summary>
+    public bool DetailBySize { get; set; } = true;
+
+    /// <summary>
+    /// Told by the host how long the last frame took from the start of drawing to the end of the
+    /// swap; frames that drew the scene feed the supersampling choice.
+    /// </summary>
+    public void FrameShown(double ms)
+    {
+        if (!_drewScene || Supersample != null || _choice == null) return;
+        _drewScene = false;
+        if (_choice.Add(ms)) Log.Info($"Renderer: supersampling {_choice.Factor}x now ({_choice.LastReason})");
+    }
+
+    private bool _drewScene;
+    private SupersampleChoice? _choice;
 
     /// <summary>Needs an open window (a GL context).</summary>
     public SceneRenderer()
     {
-        _lit = Load("lit", Shaders.LitFragment);
+        _lit = Load("lit", Shaders.LitFragment(orthographic: false));
         _unlit = Load("unlit", Shaders.UnlitFragment);
-        _glass = Load("glass", Shaders.GlassFragment);
+        _glass = Load("glass", Shaders.GlassFragment(orthographic: false));
+        _litOrtho = Load("orthographic lit", Shaders.LitFragment(orthographic: true), Shaders.MeshVertexOrthographic);
+        _glassOrtho = Load("orthographic glass", Shaders.GlassFragment(orthographic: true), Shaders.MeshVertexOrthographic);
         _mask = Load("mask", Shaders.MaskFragment);
         _glow = RL.LoadShaderFromMemory(null, Shaders.GlowFragment);
         if (!IsCustom(_glow)) Log.Error("Renderer: the glow shader did not compile; highlights draw without glow");
         _material = RL.LoadMaterialDefault();
         _defaultShader = _material.Shader;
+        _litPrograms = new[] { _lit, _litOrtho };
+        _glassPrograms = new[] { _glass, _glassOrtho };
+        _lighted = new[] { _lit, _glass, _litOrtho, _glassOrtho };
     }
 
-    private static RShader Load(string name, string fragment)
+    private readonly RShader[] _lighted, _litPrograms, _glassPrograms;
+
+    private static RShader Load(string name, string fragment, string vertex = Shaders.MeshVertex)
     {
-        var s = RL.LoadShaderFromMemory(Shaders.MeshVertex, fragment);
+        var s = RL.LoadShaderFromMemory(vertex, fragment);
         if (!IsCustom(s)) Log.Error($"Renderer: the {name} shader did not compile; those meshes use Raylib's default shader");
         return s;
     }
@@ -79,9 +118,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the scene at this many pixels per window pixel and shrinks it onto the window, to
-    /// smooth edges where multisampling does not work; null picks 2 on software GL, else 1.
+    /// smooth edges (no multisampling is asked of the window). Null chooses by what frames cost:
+    /// 2 to begin with on a GPU, 1 on software GL, then down when 2 breaks the budget and up
+    /// only when 2 would plainly fit (<see cref="SupersampleChoice"/>).
     /// </summary>
     public int? Supersample { get; set; }
+
+    /// <summary>What one frame may take to draw and show before supersampling gives way: half a frame at 60 per second.</summary>
+    public double SupersampleBudgetMs { get; set; } = 1000.0 / 60 / 2;
 
     /// <summary>The factor in use for the last frame.</summary>
     public int SupersampleInUse { get; private set; } = 1;
@@ -98,16 +142,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (cam == null || cam.IsDestroyed)
         {
             if (!_warnedNoCamera) { Log.Error("Renderer: the scene has no main camera; drawing the background only"); _warnedNoCamera = true; }
-            DrawBackground(sw, sh, Color.FromHex("#6A5AE0"), Color.FromHex("#A495FF"));
+            DrawBackground(sw, sh, BackdropTop, BackdropBottom);
             return;
         }
         _warnedNoCamera = false;
         DrawnLastFrame = 0;
+        TrianglesLastFrame = 0;
+        DrawCallsLastFrame = 0;
 
         int ss = PickSupersample(sw, sh);
         int w = sw * ss, h = sh * ss;
         SupersampleInUse = ss;
+        bool offscreen = ss > 1;
 
+        SetDetailScale(cam, h);
         Collect(platform.Scene, cam);
         var view = GlView(cam);
         var proj = Projection(cam, w, h);
@@ -116,25 +164,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The glow mask is a target of its own, so it is drawn before the frame's target is bound.
         bool glow = _glowing.Count > 0 && IsCustom(_glow) && DrawGlowMask(w, h, view, proj);
 
-        if (ss > 1) RL.BeginTextureMode(_ssTarget);
+        if (offscreen) RL.BeginTextureMode(_ssTarget);
         try
         {
             DrawBackground(w, h, cam.BackgroundTop, cam.BackgroundBottom);
+            DrawCallsLastFrame++;
             DrawSolid(view, proj);
             if (glow) DrawGlow(w, h, ss, cam);
             DrawClear(view, proj);
         }
         finally
         {
-            if (ss > 1)
+            if (offscreen)
             {
                 RL.EndTextureMode();
                 // Render targets are stored bottom-up, hence the negative source height; bilinear
-                // sampling at 2:1 averages each 2x2 block exactly.
+                // sampling at 2:1 averages each 2x2 block exactly. Glass leaves the target's alpha
+                // below 1, so the copy replaces the window's pixels instead of blending over them.
                 var src = new Rectangle(0, 0, w, -h);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 RL.DrawTexturePro(_ssTarget.Texture, src, new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                DrawCallsLastFrame++;
             }
         }
+        _drewScene = DrawnLastFrame > 0;
 
         if (++_framesSinceSweep >= 120)
         {
@@ -150,33 +206,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         while (want > 1 && Math.Max(sw, sh) * want > 4096) want--;
         want = Math.Clamp(want, 1, 4);
         if (want == 1) return 1;
-        int w = sw * want, h = sh * want;
-        if (_ssTarget.Id == 0 || _ssTarget.Texture.Width != w || _ssTarget.Texture.Height != h)
+        if (!EnsureTarget(sw * want, sh * want))
         {
-            if (_ssTarget.Id != 0) RL.UnloadRenderTexture(_ssTarget);
-            _ssTarget = RL.LoadRenderTexture(w, h);
-            if (_ssTarget.Id == 0)
-            {
-                if (_reported.Add("ss target")) Log.Error($"Renderer: no {w}x{h} render target; drawing without supersampling");
-                Supersample = 1;
-                return 1;
-            }
-            RL.SetTextureFilter(_ssTarget.Texture, TextureFilter.Bilinear);
+            Supersample = 1;
+            return 1;
         }
         return want;
     }
 
+    /// <summary>The frame's own target at this size; false (logged once) when GL gives none.</summary>
+    private bool EnsureTarget(int w, int h)
+    {
+        if (_ssTarget.Id != 0 && _ssTarget.Texture.Width == w && _ssTarget.Texture.Height == h) return true;
+        if (_ssTarget.Id != 0) RL.UnloadRenderTexture(_ssTarget);
+        _ssTarget = RL.LoadRenderTexture(w, h);
+        if (_ssTarget.Id == 0)
+        {
+            if (_reported.Add("target " + w + "x" + h)) Log.Error($"Renderer: no {w}x{h} render target; drawing straight to the window");
+            return false;
+        }
+        RL.SetTextureFilter(_ssTarget.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
     private int AutoSupersample()
     {
-        if (_softwareGl == null)
+        if (_choice == null)
         {
             string? name = null;
             try { name = GlInfo.Renderer(); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
             _softwareGl = GlInfo.IsSoftware(name);
-            if (_softwareGl == true) Log.Info($"Renderer: software GL ({name}); supersampling 2x for smooth edges");
+            // Software GL pays for every pixel on the processor, so it starts without.
+            _choice = new SupersampleChoice(_softwareGl == true ? 1 : 2, SupersampleBudgetMs);
+            Log.Info($"Renderer: {name ?? "unknown GL"}; supersampling {_choice.Factor}x to begin with, then as frames allow");
         }
-        return _softwareGl == true ? 2 : 1;
+        return _choice.Factor;
     }
 
     private void DrawSolid(Matrix4x4 view, Matrix4x4 proj)
@@ -185,7 +250,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         try
         {
             Rlgl.EnableBackfaceCulling();
-            foreach (var r in _solid) DrawOne(r, ShaderFor(r.Material));
+            foreach (var (r, _) in _solid) DrawOne(r, ShaderFor(r.Material));
         }
         finally { End3D(); }
     }
@@ -201,12 +266,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var (r, _) in _clear)
             {
                 var shader = ShaderFor(r.Material);
-                if (r.Material == MaterialKind.Glass)
-                {
-                    // Inside wall first, then the near wall over it.
-                    DrawOne(r, shader, inside: true);
-                    DrawOne(r, shader, count: false);
-                }
+                if (r.Material == MaterialKind.Glass) DrawGlass(r, shader);
                 else DrawOne(r, shader);
             }
         }
@@ -231,34 +291,44 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var c = r.WorldBounds.Center;
                 _clear.Add((r, Vector3.Dot(c - camPos, fwd)));
             }
-            else _solid.Add(r);
+            else _solid.Add((r, Vector3.Dot(r.Transform.Position - camPos, fwd)));
             if (r.Highlight) _glowing.Add(r);
         }
         // Lower order first; within an order, far to near so blending stacks right.
-        _clear.Sort((a, b) => a.R.RenderOrder != b.R.RenderOrder ? a.R.RenderOrder.CompareTo(b.R.RenderOrder) : b.Depth.CompareTo(a.Depth));
+        _clear.Sort(FarToNear);
+        // Near to far: what is hidden fails the depth test before it is shaded.
+        _solid.Sort(NearToFar);
     }
+
+    private static readonly Comparison<(MeshRenderer R, float Depth)> FarToNear = (a, b) =>
+        a.R.RenderOrder != b.R.RenderOrder ? a.R.RenderOrder.CompareTo(b.R.RenderOrder) : b.Depth.CompareTo(a.Depth);
+    private static readonly Comparison<(MeshRenderer R, float Depth)> NearToFar = (a, b) => a.Depth.CompareTo(b.Depth);
 
     private RShader ShaderFor(MaterialKind kind) => kind switch
     {
-        MaterialKind.Glass => _glass,
+        MaterialKind.Glass => _orthographic && IsCustom(_glassOrtho) ? _glassOrtho : _glass,
         MaterialKind.Unlit => _unlit,
-        _ => _lit,
+        _ => _orthographic && IsCustom(_litOrtho) ? _litOrtho : _lit,
     };
 
     /// <param name="inside">draw the mesh's back faces instead of its front faces</param>
-    private void DrawOne(MeshRenderer r, RShader shader, bool inside = false, bool count = true)
+    /// <param name="pose">drawn with this in place of the object's own pose, and <paramref name="chosen"/> as its mesh</param>
+    private void DrawOne(MeshRenderer r, RShader shader, bool inside = false, bool count = true, Mesh? chosen = null, Matrix4x4? pose = null)
     {
         try
         {
-            var parts = _meshes.Get(r.Mesh!);
+            var world = pose ?? r.Transform.LocalToWorld;
+            var mesh = chosen ?? PickMesh(r, world);
+            if (mesh == null || mesh.TriangleCount == 0) return;
+            var parts = _meshes.Get(mesh);
             _material.Shader = RL.IsShaderValid(shader) ? shader : _defaultShader;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColor.From(r.Tint);
-            var world = r.Transform.LocalToWorld;
             // A mirroring pose turns the winding round once more.
             bool mirrored = (world with { M41 = 0, M42 = 0, M43 = 0 }).GetDeterminant() < 0;
             Rlgl.SetCullFace(inside != mirrored ? CullGlBack : CullGlFront);
             var model = Matrix4x4.Transpose(world);
-            foreach (var p in parts) RL.DrawMesh(p, _material, model);
+            foreach (var p in parts) { RL.DrawMesh(p, _material, model); TrianglesLastFrame += p.TriangleCount; }
+            DrawCallsLastFrame += parts.Length;
             if (count) DrawnLastFrame++;
         }
         catch (Exception e)
@@ -268,38 +338,122 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // Pixels of the frame's target per world unit: fixed for an orthographic camera, per depth otherwise.
+    private float _pixelsPerWorld, _pixelsPerWorldAtUnitDepth;
+    private bool _orthographic;
+    private Vector3 _camPos, _camForward;
+
+    private void SetDetailScale(Camera cam, int h)
+    {
+        _orthographic = cam.Orthographic;
+        _camPos = cam.Transform.Position;
+        _camForward = cam.Transform.Forward;
+        _pixelsPerWorld = h / (2f * MathF.Max(1e-4f, cam.OrthographicSize));
+        _pixelsPerWorldAtUnitDepth = h / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1, 179) * MathF.PI / 360f));
+    }
+
+    /// <summary>How many target pixels one unit of the renderer's own space covers: what its detail is chosen by.</summary>
+    private float PixelsPerUnit(in Matrix4x4 world)
+    {
+        float scale = MeshBuilder.MaxScale(world);
+        if (_orthographic) return _pixelsPerWorld * scale;
+        float depth = Vector3.Dot(world.Translation - _camPos, _camForward);
+        return _pixelsPerWorldAtUnitDepth / MathF.Max(0.05f, depth) * scale;
+    }
+
+    private Mesh? PickMesh(MeshRenderer r, in Matrix4x4 world) => DetailBySize ? r.MeshFor(PixelsPerUnit(world)) : r.Mesh;
+
+    /// <summary>
+    /// Glass shows its inside wall through its near wall, so the inside must be blended first.
+    /// One draw does both: the triangles are put in that order for the current view (the order
+    /// changes only when the glass turns relative to the camera) and culling is off. A mesh too
+    /// big for one GPU mesh draws in two passes instead, culled one way and then the other.
+    /// </summary>
+    private void DrawGlass(MeshRenderer r, RShader shader)
+    {
+        Mesh? mesh;
+        RMesh[] parts;
+        Matrix4x4 world;
+        try
+        {
+            world = r.Transform.LocalToWorld;
+            mesh = PickMesh(r, world);
+            if (mesh == null || mesh.TriangleCount == 0) return;
+            parts = _meshes.Get(mesh);
+        }
+        catch (Exception e)
+        {
+            if (_reported.Add(r.GameObject.Name + e.GetType().Name))
+                Log.Error($"Renderer: drawing \"{r.GameObject.Name}\" failed: {e.Message}");
+            return;
+        }
+        var grown = GrownByHalfAPixel(mesh, world);
+        if (parts.Length != 1 || !Matrix4x4.Invert(world, out var inv))
+        {
+            DrawOne(r, shader, inside: true, chosen: mesh, pose: grown);
+            DrawOne(r, shader, count: false, chosen: mesh, pose: grown);
+            return;
+        }
+        // Which way each triangle faces is judged in the mesh's own space.
+        var eye = _orthographic ? Vector3.TransformNormal(_camForward, inv) : Vector3.Transform(_camPos, inv);
+        _meshes.OrderInsideFirst(mesh, parts[0], eye, _orthographic);
+        Rlgl.DisableBackfaceCulling();
+        try { DrawOne(r, shader, chosen: mesh, pose: grown); }
+        finally { Rlgl.EnableBackfaceCulling(); }
+    }
+
+    /// <summary>
+    /// The pose grown about the mesh's middle by half a pixel on screen, so the glass shader can
+    /// fade the outline over the pixel that straddles it, from either side, as coverage would.
+    /// </summary>
+    private Matrix4x4 GrownByHalfAPixel(Mesh mesh, in Matrix4x4 world)
+    {
+        var b = mesh.Bounds;
+        float radiusPx = MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z)) * PixelsPerUnit(world);
+        if (!(radiusPx > 2)) return world;
+        float k = 1 + 0.5f / radiusPx;
+        var c = b.Center;
+        return Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(k) * Matrix4x4.CreateTranslation(c) * world;
+    }
+
     private void SetFrameUniforms(Camera cam)
     {
         var pos = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
-        foreach (var s in new[] { _lit, _glass })
+        foreach (var s in _lighted)
         {
             if (!IsCustom(s)) continue;
             SetVec3(s, "viewPos", pos);
             SetVec3(s, "viewForward", fwd);
-            SetInt(s, "orthographic", cam.Orthographic ? 1 : 0);
             SetVec3(s, "lightDir", Vector3.Normalize(LightDirection));
         }
-        if (IsCustom(_lit))
+        foreach (var lit in _litPrograms)
         {
-            SetVec3(_lit, "lightColor", Rgb(LightColor));
-            SetVec3(_lit, "ambientSky", Rgb(AmbientSky));
-            SetVec3(_lit, "ambientGround", Rgb(AmbientGround));
-            SetVec3(_lit, "rimColor", Rgb(RimColor));
-            SetFloat(_lit, "rimStrength", RimStrength);
-            SetFloat(_lit, "specStrength", SpecularStrength);
+            if (!IsCustom(lit)) continue;
+            SetVec3(lit, "lightColor", Rgb(LightColor));
+            SetVec3(lit, "ambientSky", Rgb(AmbientSky));
+            SetVec3(lit, "ambientGround", Rgb(AmbientGround));
+            SetVec3(lit, "rimColor", Rgb(RimColor));
+            SetFloat(lit, "rimStrength", RimStrength);
+            SetFloat(lit, "specStrength", SpecularStrength);
         }
-        if (IsCustom(_glass))
+        foreach (var glass in _glassPrograms)
         {
-            SetVec3(_glass, "rimColor", Rgb(GlassRimColor));
-            SetFloat(_glass, "rimStrength", GlassRimStrength);
+            if (!IsCustom(glass)) continue;
+            SetVec3(glass, "rimColor", Rgb(GlassRimColor));
+            SetFloat(glass, "rimStrength", GlassRimStrength);
         }
     }
 
-    private static void DrawBackground(int w, int h, Color top, Color bottom)
+    /// <summary>The camera's gradient over the whole target; opaque, so it is written without blending.</summary>
+    internal static void DrawBackground(int w, int h, Color top, Color bottom)
     {
         RL.ClearBackground(RaylibColor.From(bottom));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.DrawRectangleGradientV(0, 0, w, h, RaylibColor.From(top), RaylibColor.From(bottom));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>World to GL eye space: the engine's view with Z mirrored, in Raylib's matrix layout.</summary>
@@ -374,9 +528,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var g = GlowColor;
         SetVec4(_glow, "glowColor", new Vector4(g.R, g.G, g.B, g.A));
         RL.BeginShaderMode(_glow);
-        RL.SetShaderValueTexture(_glow, RL.GetShaderLocation(_glow, "mask"), _maskTarget.Texture);
+        RL.SetShaderValueTexture(_glow, Loc(_glow, "mask"), _maskTarget.Texture);
         RL.DrawRectangleRec(rect, RColor.White);
         RL.EndShaderMode();
+        DrawCallsLastFrame++;
     }
 
     /// <summary>The screen rectangle (top-left origin) round the glowing meshes, grown by <paramref name="pad"/>.</summary>
@@ -403,11 +558,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    private static void SetVec3(RShader s, string name, Vector3 v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
-    private static void SetVec2(RShader s, string name, Vector2 v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec2);
-    private static void SetVec4(RShader s, string name, Vector4 v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec4);
-    private static void SetFloat(RShader s, string name, float v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), v, ShaderUniformDataType.Float);
-    private static void SetInt(RShader s, string name, int v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), v, ShaderUniformDataType.Int);
+    // Looked up once per shader and name: asking GL marshals the name every time.
+    private readonly Dictionary<(uint, string), int> _locations = new();
+
+    private int Loc(RShader s, string name)
+    {
+        if (!_locations.TryGetValue((s.Id, name), out int loc)) _locations[(s.Id, name)] = loc = RL.GetShaderLocation(s, name);
+        return loc;
+    }
+
+    private void SetVec3(RShader s, string name, Vector3 v) => RL.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec3);
+    private void SetVec2(RShader s, string name, Vector2 v) => RL.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec2);
+    private void SetVec4(RShader s, string name, Vector4 v) => RL.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec4);
+    private void SetFloat(RShader s, string name, float v) => RL.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Float);
 
     public void Dispose()
     {
@@ -416,7 +579,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_ssTarget.Id != 0) RL.UnloadRenderTexture(_ssTarget);
         _maskTarget = default;
         _ssTarget = default;
-        foreach (var s in new[] { _lit, _unlit, _glass, _mask, _glow })
+        foreach (var s in new[] { _lit, _unlit, _glass, _mask, _glow, _litOrtho, _glassOrtho })
             if (IsCustom(s)) RL.UnloadShader(s);
         // The material's shader was one of ours and is gone; give it back the default before freeing.
         _material.Shader = _defaultShader;

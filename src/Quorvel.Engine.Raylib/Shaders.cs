@@ -27,17 +27,47 @@ internal static class Shaders
         }
         """;
 
-    // Shared by the lit and glass programs: where the viewer is, per fragment.
-    private const string ViewDir = """
-        uniform vec3 viewPos;
-        uniform vec3 viewForward;
-        uniform int orthographic;
-        vec3 toViewer(vec3 p) { return orthographic == 1 ? -viewForward : normalize(viewPos - p); }
+    /// <summary>For the orthographic programs: the same without the world position, which they do not need.</summary>
+    public const string MeshVertexOrthographic = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    // What the lit and glass programs know of the viewer. Through a perspective camera the way
+    // to the eye changes from pixel to pixel, so the world position comes along from the vertex
+    // stage; through an orthographic one it is the same everywhere, and leaving the position out
+    // spares a software rasteriser one interpolated value per pixel.
+    private const string PerspectiveViewer = """
         in vec3 fragPos;
+        uniform vec3 viewPos;
+        vec3 toViewer() { return normalize(viewPos - fragPos); }
+        """;
+
+    private const string OrthographicViewer = """
+        uniform vec3 viewForward;
+        vec3 toViewer() { return -viewForward; }
+        """;
+
+    private static string Viewer(bool orthographic) => orthographic ? OrthographicViewer : PerspectiveViewer;
+
+    public static string LitFragment(bool orthographic) => LitHead + Viewer(orthographic) + LitMain;
+
+    public static string GlassFragment(bool orthographic) => GlassHead + Viewer(orthographic) + GlassMain;
+
+    private const string LitHead = """
+        #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform vec4 colDiffuse;
@@ -49,11 +79,14 @@ internal static class Shaders
         uniform float rimStrength;
         uniform float specStrength;
         out vec4 finalColor;
-        """ + ViewDir + """
+
+        """;
+
+    private const string LitMain = """
         void main()
         {
             vec3 n = normalize(fragNormal);
-            vec3 v = toViewer(fragPos);
+            vec3 v = toViewer();
             vec3 base = fragColor.rgb * colDiffuse.rgb;
             float ndl = dot(n, lightDir);
             // Wrapped diffuse keeps the shadow side soft instead of black.
@@ -77,9 +110,8 @@ internal static class Shaders
         void main() { finalColor = fragColor * colDiffuse; }
         """;
 
-    public const string GlassFragment = """
+    private const string GlassHead = """
         #version 330
-        in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform vec4 colDiffuse;
@@ -87,11 +119,14 @@ internal static class Shaders
         uniform vec3 rimColor;
         uniform float rimStrength;
         out vec4 finalColor;
-        """ + ViewDir + """
+
+        """;
+
+    private const string GlassMain = """
         void main()
         {
             vec3 n = normalize(fragNormal);
-            vec3 v = toViewer(fragPos);
+            vec3 v = toViewer();
             float facing = dot(n, v);
             bool inner = facing < 0.0;
             if (inner) n = -n;
@@ -108,6 +143,12 @@ internal static class Shaders
                 color = mix(color, vec3(1.0), clamp(glint + sheen, 0.0, 1.0));
                 alpha += glint + sheen;
             }
+            // The outline fades over the pixel that straddles it, so the rim is smooth without
+            // supersampling. Facing falls to 0 at the outline, and over its screen rate of change
+            // it gives about twice the distance in pixels; the mesh is drawn half a pixel larger
+            // than it is, so that distance less a half is the pixel's cover.
+            float edge = abs(facing) / max(fwidth(abs(facing)), 1e-6);
+            alpha *= clamp(0.5 * edge, 0.0, 1.0);
             finalColor = vec4(color, clamp(alpha, 0.0, 1.0));
         }
         """;

@@ -317,6 +317,129 @@ public sealed class MeshBuilder
         };
     }
 
+    // ---- detail by size on screen ----
+
+    /// <summary>
+    /// How far, in pixels, a round outline may stray from the true curve: half a pixel, which is
+    /// what the pixel grid itself rounds an edge by.
+    /// </summary>
+    public const float OutlineTolerancePixels = 0.5f;
+
+    /// <summary>
+    /// The part with segment counts for its size on screen: each round outline gets as many
+    /// segments as keep it within <see cref="OutlineTolerancePixels"/> of the true curve when one
+    /// unit of the shape's space (where the part's pose, then <paramref name="parent"/>, put it)
+    /// is <paramref name="pixelsPerUnit"/> pixels, never more than the part asks for and never
+    /// below a floor that keeps it round.
+    /// Faceted parts, and counts the part sets at or under the floor (a six-sided prism, a
+    /// three-sided pyramid), are shapes of their own and stay as they are.
+    /// </summary>
+    public static PrimitivePart ForScreenSize(PrimitivePart part, float pixelsPerUnit, Matrix4x4? parent = null)
+    {
+        if (part.Flat || !(pixelsPerUnit > 0) || !float.IsFinite(pixelsPerUnit)) return part;
+        var m = Pose(part.Position, part.Rotation, part.Scale);
+        if (parent is { } p) m *= p;
+        float px = pixelsPerUnit * MaxScale(m);
+        int seg(int fallback) => part.Segments > 0 ? part.Segments : fallback;
+        int rings(int fallback) => part.Rings > 0 ? part.Rings : fallback;
+        switch (part.Primitive)
+        {
+            case PrimitiveKind.Sphere:
+            {
+                int n = CircleSegments(part.Radius * px);
+                return part with { Segments = Fit(seg(24), n, 6), Rings = Fit(rings(16), (n + 1) / 2, 3) };
+            }
+            case PrimitiveKind.Hemisphere:
+            {
+                int n = CircleSegments(part.Radius * px);
+                return part with { Segments = Fit(seg(24), n, 6), Rings = Fit(rings(8), (n + 3) / 4, 2) };
+            }
+            case PrimitiveKind.Capsule:
+            {
+                int n = CircleSegments(part.Radius * px);
+                return part with { Segments = Fit(seg(24), n, 6), Rings = Fit(rings(6), (n + 3) / 4, 2) };
+            }
+            case PrimitiveKind.Cylinder:
+                return part with { Segments = Fit(seg(24), CircleSegments(MathF.Max(part.Radius, part.TopRadius ?? part.Radius) * px), 6) };
+            case PrimitiveKind.Cone:
+                return part with { Segments = Fit(seg(24), CircleSegments(part.Radius * px), 6) };
+            case PrimitiveKind.Torus:
+                return part with
+                {
+                    Segments = Fit(seg(32), CircleSegments((part.Radius + part.TubeRadius) * px), 6),
+                    Rings = Fit(rings(16), CircleSegments(part.TubeRadius * px), 4),
+                };
+            case PrimitiveKind.RoundedBox:
+                return part with { Segments = Fit(seg(3), (CircleSegments(part.CornerRadius * px) + 3) / 4, 1) };
+            case PrimitiveKind.IcoSphere:
+            {
+                // Each subdivision doubles the edges round a great circle, five at none.
+                int want = 0;
+                for (int n = CircleSegments(part.Radius * px); 5 << want < n && want < 6; want++) { }
+                int asked = part.Subdivisions;
+                return part with { Subdivisions = asked <= 1 ? asked : Math.Clamp(want, 1, asked) };
+            }
+            default:
+                return part;
+        }
+    }
+
+    /// <summary>Segments a full circle of <paramref name="radiusPixels"/> needs to stay within the outline tolerance.</summary>
+    public static int CircleSegments(float radiusPixels)
+    {
+        if (!(radiusPixels > OutlineTolerancePixels)) return 3;
+        double half = Math.Acos(1 - OutlineTolerancePixels / (double)radiusPixels);
+        return (int)Math.Min(512, Math.Ceiling(Math.PI / half));
+    }
+
+    /// <summary>The needed count between the floor and what was asked; an ask at or under the floor is kept.</summary>
+    private static int Fit(int asked, int needed, int floor) => asked <= floor ? asked : Math.Clamp(needed, floor, asked);
+
+    /// <summary>The longest axis of a transform's linear part: how much it can stretch a length.</summary>
+    public static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).Length();
+        float y = new Vector3(m.M21, m.M22, m.M23).Length();
+        float z = new Vector3(m.M31, m.M32, m.M33).Length();
+        return MathF.Max(x, MathF.Max(y, z));
+    }
+
+    /// <summary>
+    /// A box round the part as posed, found without building it: exact for boxes and spheres,
+    /// never smaller than the part for the rest.
+    /// </summary>
+    public static MeshBounds BoundsOf(PrimitivePart part, Matrix4x4? parent = null)
+    {
+        var m = Pose(part.Position, part.Rotation, part.Scale);
+        if (parent is { } p) m *= p;
+        if (part.Primitive is PrimitiveKind.Sphere or PrimitiveKind.IcoSphere)
+        {
+            // An ellipsoid's half width along each world axis is the radius times that axis's column length.
+            float r = part.Radius;
+            var c = m.Translation;
+            var e = new Vector3(
+                r * new Vector3(m.M11, m.M21, m.M31).Length(),
+                r * new Vector3(m.M12, m.M22, m.M32).Length(),
+                r * new Vector3(m.M13, m.M23, m.M33).Length());
+            return new MeshBounds(c - e, c + e);
+        }
+        var local = part.Primitive switch
+        {
+            PrimitiveKind.Box or PrimitiveKind.RoundedBox => new MeshBounds(-part.Size / 2, part.Size / 2),
+            PrimitiveKind.Hemisphere => new MeshBounds(new Vector3(-part.Radius, 0, -part.Radius), new Vector3(part.Radius)),
+            PrimitiveKind.Cylinder => Upright(MathF.Max(part.Radius, part.TopRadius ?? part.Radius), part.Height / 2),
+            PrimitiveKind.Cone => Upright(part.Radius, part.Height / 2),
+            PrimitiveKind.Capsule => Upright(part.Radius, MathF.Max(part.Height / 2, part.Radius)),
+            PrimitiveKind.Torus => new MeshBounds(new Vector3(-(part.Radius + part.TubeRadius), -part.TubeRadius, -(part.Radius + part.TubeRadius)),
+                new Vector3(part.Radius + part.TubeRadius, part.TubeRadius, part.Radius + part.TubeRadius)),
+            _ => new MeshBounds(new Vector3(-part.Radius), new Vector3(part.Radius)),
+        };
+        return local.Transformed(m);
+    }
+
+    private static MeshBounds Upright(float radius, float halfHeight) =>
+        new(new Vector3(-radius, -halfHeight, -radius), new Vector3(radius, halfHeight, radius));
+
     /// <summary>Copies a built mesh in, posed by <paramref name="local"/>, its colours multiplied by <paramref name="tint"/>.</summary>
     public MeshBuilder Append(Mesh mesh, Matrix4x4? local = null, Color? tint = null)
     {

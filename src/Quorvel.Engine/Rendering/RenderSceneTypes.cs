@@ -32,17 +32,18 @@ internal static class RenderSceneTypes
         public int RenderOrder { get; init; }
     }
 
-    // Every instance of one scene asset shares one mesh, so the GPU holds one copy of it.
-    private static readonly ConditionalWeakTable<MeshRendererDef, Mesh> Built = new();
+    // Every instance of one scene asset shares one shape, so its meshes are built once and the
+    // GPU holds one copy of each.
+    private static readonly ConditionalWeakTable<MeshRendererDef, StrongBox<MeshDetail?>> Built = new();
 
     public static void Register()
     {
         SceneLoader.Register<MeshRendererDef>("MeshRenderer", (go, d) =>
         {
-            var mesh = Built.GetValue(d, def => BuildMesh(def, go.Name));
+            var detail = Built.GetValue(d, def => new StrongBox<MeshDetail?>(Describe(def, go.Name))).Value;
             go.AddComponent(new MeshRenderer
             {
-                Mesh = mesh.TriangleCount > 0 ? mesh : null,
+                Detail = detail,
                 Tint = d.Color,
                 Material = d.Material,
                 Highlight = d.Highlight,
@@ -52,15 +53,18 @@ internal static class RenderSceneTypes
         });
     }
 
-    /// <summary>Builds what the entry describes; a part that cannot be built is logged and left out.</summary>
-    internal static Mesh BuildMesh(MeshRendererDef d, string owner)
+    /// <summary>
+    /// The shape the entry describes, built later at the detail it is drawn at; null (and a log
+    /// line) when it names no shape. A part that cannot be built is logged when it is first built.
+    /// </summary>
+    internal static MeshDetail? Describe(MeshRendererDef d, string owner)
     {
-        var b = new MeshBuilder();
         if (d.Primitive is null && (d.Parts is null || d.Parts.Count == 0))
         {
             Log.Error($"MeshRenderer on \"{owner}\" names neither a primitive nor parts; it draws nothing");
-            return Mesh.Empty;
+            return null;
         }
+        var parts = new List<(PrimitivePart, string)>();
         if (d.Primitive is { } kind)
         {
             var single = new PrimitivePart
@@ -69,18 +73,14 @@ internal static class RenderSceneTypes
                 CornerRadius = d.CornerRadius, Height = d.Height, Segments = d.Segments, Rings = d.Rings,
                 Subdivisions = d.Subdivisions, Flat = d.Flat,
             };
-            TryAdd(b, single, $"MeshRenderer on \"{owner}\"");
+            parts.Add((single, $"MeshRenderer on \"{owner}\""));
         }
         if (d.Parts != null)
             for (int i = 0; i < d.Parts.Count; i++)
-                TryAdd(b, d.Parts[i], $"MeshRenderer on \"{owner}\", parts[{i}]");
-        return b.Build(owner);
-    }
-
-    private static void TryAdd(MeshBuilder b, PrimitivePart part, string where)
-    {
-        if (part is null) { Log.Error($"{where}: empty part"); return; }
-        try { b.Add(part); }
-        catch (ArgumentException e) { Log.Error($"{where}: {part.Primitive}: {e.Message}; left out"); }
+            {
+                if (d.Parts[i] is null) Log.Error($"MeshRenderer on \"{owner}\", parts[{i}]: empty part");
+                else parts.Add((d.Parts[i], $"MeshRenderer on \"{owner}\", parts[{i}]"));
+            }
+        return parts.Count > 0 ? new MeshDetail(owner, parts) : null;
     }
 }

@@ -16,6 +16,12 @@ public sealed record GameBootOptions
 
     /// <summary>Runs once start-up has ended and the player's level has been asked for (a tool's look at a window, say).</summary>
     public Action? AfterStart { get; init; }
+
+    /// <summary>
+    /// The level the after-start step plays instead of the player's (for looking at a later level
+    /// and measuring it); the unlocked level stays as it is.
+    /// </summary>
+    public int? StartLevel { get; init; }
 }
 
 /// <summary>The running game as boot left it.</summary>
@@ -50,7 +56,7 @@ public static class GameBoot
             Desktop = options.Desktop,
             AfterStart = () =>
             {
-                StartPlayerLevel(client!, board);
+                StartPlayerLevel(client!, board, options.StartLevel);
                 options.AfterStart?.Invoke();
             },
         });
@@ -79,10 +85,15 @@ public static class GameBoot
     }
 
     // Until the main window carries the player on, start-up goes straight into the player's level.
-    private static void StartPlayerLevel(Client client, GameManager? board)
+    private static void StartPlayerLevel(Client client, GameManager? board, int? chosen)
     {
         if (board == null || board.IsDestroyed || board.State != GameState.End || board.Level != null) return;
-        Log.Info("[GameBoot] Starting level " + client.Game.UnlockLevelIndex);
+        if (chosen is int level and >= 1)
+        {
+            Log.Info($"[GameBoot] Starting level {level} as asked (level {client.Game.UnlockLevelIndex} stays the unlocked one)");
+            client.Game.ChosenLevelIndex = level;
+        }
+        else Log.Info("[GameBoot] Starting level " + client.Game.UnlockLevelIndex);
         client.Game.StartGame(false, false);
     }
 }

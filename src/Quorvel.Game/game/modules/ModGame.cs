@@ -31,6 +31,8 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
     public JObject CurrentLevelInfo = new();
     /// <summary>The level being played.</summary>
     public int CurrentLevelIndex = 1;
+    /// <summary>A level the next begin plays instead of <see cref="UnlockLevelIndex"/>, once; the unlocked level is left as it is.</summary>
+    public int? ChosenLevelIndex;
     /// <summary>Levels started fresh (the board counts them).</summary>
     public int StartCount;
     public int WinCount;
@@ -181,7 +183,8 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
     {
         var s = Services;
         SafeCall.Do(Tag, "Counting the level start", s.Player.AddPlayGameCount);
-        CurrentLevelIndex = UnlockLevelIndex;
+        CurrentLevelIndex = ChosenLevelIndex is int chosen and >= 1 ? chosen : UnlockLevelIndex;
+        ChosenLevelIndex = null;
         LevelStart.Cancel();
         _winCounted = false;
         var level = CurrentLevel;
