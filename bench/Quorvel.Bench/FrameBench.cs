@@ -65,20 +65,7 @@ internal static class SphereScene
         var bodies = new List<Rigidbody>();
         for (int i = 0; i < 90; i++)
         {
-            var go = new GameObject($"Model{i}", spawn.Transform) { Layer = Quorvel.Game.GameLayers.MatchObject };
-            go.Transform.LocalPosition = new Vector3(rnd.NextSingle(), rnd.NextSingle(), rnd.NextSingle()) * 0.1f;
-            go.Transform.LocalScale = new Vector3(1.15f);
-            go.AddComponent((i % 3) switch
-            {
-                0 => new SphereCollider { Radius = 0.45f },
-                1 => new BoxCollider { Size = new Vector3(0.75f) },
-                _ => new CapsuleCollider { Radius = 0.3f, Height = 1f },
-            });
-            bodies.Add((Rigidbody)go.AddComponent(new Rigidbody
-            {
-                Mass = 2f, Drag = 0f, AngularDrag = 0.05f,
-                CollisionDetection = CollisionDetectionMode.ContinuousSpeculative,
-            }));
+            bodies.Add(BenchBodies.Add(spawn.Transform, i, new Vector3(rnd.NextSingle(), rnd.NextSingle(), rnd.NextSingle()) * 0.1f));
             if (i % 2 == 1) Frame(host, sphere);
         }
         return (host, sphere, bodies);

@@ -97,23 +97,10 @@ internal static class PackedSphere
         var bodies = new List<Rigidbody>();
         for (int i = 0; i < count; i++)
         {
-            var go = new GameObject($"Model{i}", spawn.Transform) { Layer = Quorvel.Game.GameLayers.MatchObject };
             Vector3 p;
             do p = new Vector3(rnd.NextSingle(), rnd.NextSingle(), rnd.NextSingle()) * 2 - Vector3.One;
             while (p.LengthSquared() > 1);
-            go.Transform.LocalPosition = p * (shellRadius - 0.8f);
-            go.Transform.LocalScale = new Vector3(1.15f);
-            go.AddComponent((i % 3) switch
-            {
-                0 => new SphereCollider { Radius = 0.45f },
-                1 => new BoxCollider { Size = new Vector3(0.75f) },
-                _ => new CapsuleCollider { Radius = 0.3f, Height = 1f },
-            });
-            bodies.Add((Rigidbody)go.AddComponent(new Rigidbody
-            {
-                Mass = 2f, Drag = 0f, AngularDrag = 0.05f,
-                CollisionDetection = CollisionDetectionMode.ContinuousSpeculative,
-            }));
+            bodies.Add(BenchBodies.Add(spawn.Transform, i, p * (shellRadius - 0.8f)));
         }
         return (host, sphere, bodies);
     }

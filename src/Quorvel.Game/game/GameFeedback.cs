@@ -14,11 +14,17 @@ public sealed class GameFeedback : IFeedback
 
     public GameFeedback(ModPlayer? player) => _player = player;
 
-    public void PlaySound(string path) => Log.Info("[Audio] " + path);
+    public void PlaySound(string path) => LogSound(path);
 
     public void Vibrate(int milliseconds) => _player?.Vibration(milliseconds, -1);
 
-    public object? PlayEffect(string path, Vector3 at, Transform? parent)
+    public object? PlayEffect(string path, Vector3 at, Transform? parent) => LogEffect(path, at);
+
+    /// <summary>Names a clip in the log; no player exists yet.</summary>
+    public static void LogSound(string path) => Log.Info("[Audio] " + path);
+
+    /// <summary>Names an effect and where it would show; answers no handle.</summary>
+    public static object? LogEffect(string path, Vector3 at)
     {
         Log.Info($"[Effect] {path} at ({at.X:0.##}, {at.Y:0.##}, {at.Z:0.##})");
         return null;

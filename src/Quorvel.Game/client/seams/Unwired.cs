@@ -97,13 +97,9 @@ public sealed class Unwired : IAdvertising, IAnalyticsSink, IStore, IShopOffers,
     public bool IsItemSelected(ItemEnum item) => false;
     public int ItemAmount(ItemEnum item) => 0;
     public void UseItem(ItemEnum item, int count, Action<bool> done) => done(false);
-    public void PlaySound(string path) => Log.Info("[Audio] " + path);
+    public void PlaySound(string path) => GameFeedback.LogSound(path);
     public void Vibrate(int milliseconds) { }
-    public object? PlayEffect(string path, Vector3 at, Transform? parent)
-    {
-        Log.Info($"[Effect] {path} at ({at.X:0.##}, {at.Y:0.##}, {at.Z:0.##})");
-        return null;
-    }
+    public object? PlayEffect(string path, Vector3 at, Transform? parent) => GameFeedback.LogEffect(path, at);
     public void DespawnEffect(object handle) { }
     public void ShowGuide() { }
     public void CloseGuide(bool completed) { }
