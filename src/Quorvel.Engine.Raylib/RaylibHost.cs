@@ -18,6 +18,7 @@ public sealed class RaylibHost : GameHost
     private readonly RaylibInput _input;
     private int? _maxFrames;
     private string? _screenshotPath;
+    private string _shotFolder = ".";
     private Image _shot;
     private bool _haveShot;
     private bool _quitDone;
@@ -154,6 +155,8 @@ public sealed class RaylibHost : GameHost
         if (maxFrames is < 1) { Log.Error($"Frame count {maxFrames} is below 1; running until the window closes"); maxFrames = null; }
         _maxFrames = maxFrames;
         _screenshotPath = string.IsNullOrWhiteSpace(screenshotPath) ? null : screenshotPath;
+        // Shots a script asks for go beside the last frame's picture, else into the working folder.
+        _shotFolder = _screenshotPath != null ? Path.GetDirectoryName(Path.GetFullPath(_screenshotPath)) ?? "." : ".";
         long lastEnd = Stopwatch.GetTimestamp();
         while (!Platform.QuitRequested && (_maxFrames is not { } m || FramesRun < m))
         {
@@ -218,6 +221,11 @@ public sealed class RaylibHost : GameHost
             Platform.Overlay.Clear();
             // Read the back buffer before it is swapped away: it holds exactly this frame.
             if (last && _screenshotPath != null) Capture();
+            else if (_input.TakeShot() is { } shot)
+            {
+                Capture();
+                WriteScreenshot(Path.Combine(_shotFolder, shot));
+            }
         }
         finally
         {

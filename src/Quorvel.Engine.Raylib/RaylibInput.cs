@@ -10,6 +10,9 @@ namespace Quorvel.Engine.Raylib;
 /// </summary>
 internal sealed class RaylibInput(IInputSource? script, bool hiddenOnPurpose) : IInputSource
 {
+    /// <summary>A shot the script asked for this frame, once; null when none.</summary>
+    public string? TakeShot() => (script as ScriptedInput)?.TakeShot();
+
     public InputFrame Poll(GameTime time, ScreenInfo screen)
     {
         InputFrame f;

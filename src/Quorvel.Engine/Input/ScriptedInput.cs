@@ -7,7 +7,9 @@ namespace Quorvel.Engine;
 /// Replays timed taps, drags and keys. One command a line, times in real seconds from the
 /// start, coordinates in window pixels from the top left:
 ///   "0.5 tap 270 480", "1.0 down 100 500", "1.2 move 300 500", "1.4 up 300 500",
-///   "2.0 drag 100 500 400 500 0.5", "3.0 key back", "4.0 quit". Lines starting with # are comments.
+///   "2.0 drag 100 500 400 500 0.5", "3.0 key back", "3.5 shot level.png", "4.0 quit". Lines
+/// starting with # are comments. A shot names a PNG file (letters, digits, '.', '_' and '-'; no
+/// folder) that the window writes of the frame drawn at that moment.
 /// Times and drag lengths run from 0 to a day and pixels from 0 to 16384; a line with any other
 /// number is refused with its file and line.
 /// </summary>
@@ -27,7 +29,9 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Largest coordinate a script may name; no window is wider or taller.</summary>
     public const float MaxPixel = 16384;
 
-    private readonly record struct Step(double Time, string Verb, float[] Args);
+    private string? _pendingShot;
+
+    private readonly record struct Step(double Time, string Verb, float[] Args, string? Name = null);
     private sealed record Drag(Vector2 From, Vector2 To, double Start, double Duration);
 
     public static ScriptedInput Parse(string text, string sourceName = "script")
@@ -49,6 +53,13 @@ public sealed class ScriptedInput : IInputSource
             {
                 if (parts.Length != 3 || parts[2] != "back") throw new FormatException($"{sourceName}:{lineNo}: only \"key back\" is known");
                 s._steps.Add(new Step(t, "back", Array.Empty<float>()));
+                continue;
+            }
+            if (verb == "shot")
+            {
+                if (parts.Length != 3 || !IsShotName(parts[2]))
+                    throw new FormatException($"{sourceName}:{lineNo}: \"shot\" takes a file name ending in .png, of letters, digits, '.', '_' and '-'");
+                s._steps.Add(new Step(t, "shot", Array.Empty<float>(), parts[2]));
                 continue;
             }
             int want = verb switch { "tap" or "down" or "move" or "up" => 2, "drag" => 5, "quit" => 0, _ => -1 };
@@ -74,6 +85,19 @@ public sealed class ScriptedInput : IInputSource
     }
 
     public bool Finished => _next >= _steps.Count && _drag == null && _tapRelease < 0;
+
+    /// <summary>The file name of a shot the script asked for since the last call, once; null when none.</summary>
+    public string? TakeShot()
+    {
+        var name = _pendingShot;
+        _pendingShot = null;
+        return name;
+    }
+
+    // A bare file name, so a script cannot write outside the folder it is given.
+    private static bool IsShotName(string name) =>
+        name.Length is > 4 and <= 128 && name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && name[0] != '.'
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
 
     public InputFrame Poll(GameTime time, ScreenInfo screen)
     {
@@ -104,6 +128,7 @@ public sealed class ScriptedInput : IInputSource
                     _drag = new Drag(new(a[0], a[1]), new(a[2], a[3]), now, a[4]);
                     break;
                 case "back": back = true; break;
+                case "shot": _pendingShot = st.Name; break;
                 case "quit": _quit = true; break;
             }
         }

@@ -38,3 +38,38 @@ public class ScriptedInputTests
         Assert.False(s.Finished);
     }
 }
+
+public class ScriptedShotTests
+{
+    // A shot's name is a bare PNG file name: nothing that reaches another folder.
+    [Theory]
+    [InlineData("1 shot ../up.png")]
+    [InlineData("1 shot /tmp/abs.png")]
+    [InlineData("1 shot dir/inner.png")]
+    [InlineData("1 shot picture.jpg")]
+    [InlineData("1 shot .png")]
+    [InlineData("1 shot .hidden.png")]
+    [InlineData("1 shot")]
+    [InlineData("1 shot a.png b.png")]
+    public void A_shot_that_is_not_a_bare_png_name_is_refused(string line)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(line + "\n", "shots.txt"));
+        Assert.StartsWith("shots.txt:1: ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_shot_is_handed_out_once_in_the_frame_it_falls_due()
+    {
+        var s = ScriptedInput.Parse("0.5 shot start_en.png\n", "shots.txt");
+        var time = new GameTime();
+        var screen = new ScreenInfo();
+        s.Poll(time, screen);
+        Assert.Null(s.TakeShot());
+        time.BeginFrame(0.3f);
+        time.BeginFrame(0.3f);
+        s.Poll(time, screen);
+        Assert.Equal("start_en.png", s.TakeShot());
+        Assert.Null(s.TakeShot());
+        Assert.True(s.Finished);
+    }
+}
