@@ -19,6 +19,7 @@ public sealed record CommandLine
     public int? Height { get; init; }
     public bool Uncapped { get; init; }
     public int? Supersample { get; init; }
+    public bool Bot { get; init; }
 
     public const string Usage = """
         Usage: Quorvel [options]
@@ -35,6 +36,7 @@ public sealed record CommandLine
                              allocation and collections to FILE (a summary line at exit with --frames)
           --uncapped         no frame cap and no vertical sync (for measuring)
           --supersample N    draw the scene at N pixels per window pixel (1-4) instead of choosing by measurement
+          --bot              let the built-in player play (a --script then gives only keys, shots and quit)
           --help             show this text
         """;
 
@@ -85,6 +87,7 @@ public sealed record CommandLine
                     if (ss is < 1 or > 4) throw new ArgumentException("--supersample must be 1 to 4");
                     c = c with { Supersample = ss };
                     break;
+                case "--bot": c = c with { Bot = true }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }

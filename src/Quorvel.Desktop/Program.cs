@@ -56,7 +56,8 @@ if (cl.Level != null && cl.DataDir == null)
 
 var options = new PlatformOptions { DataPath = cl.DataDir, Seed = cl.Seed };
 var stats = cl.FrameStats != null || cl.Frames != null ? new FrameStats() : null;
-var hostOptions = new RaylibHostOptions { Script = script, Uncapped = cl.Uncapped, Stats = stats, Supersample = cl.Supersample };
+var bot = cl.Bot ? new BotInput(script as ScriptedInput) : null;
+var hostOptions = new RaylibHostOptions { Script = bot ?? script, Uncapped = cl.Uncapped, Stats = stats, Supersample = cl.Supersample };
 if (cl.Width is int w && cl.Height is int h) hostOptions = hostOptions with { Width = w, Height = h };
 using var host = new RaylibHost(options, hostOptions);
 // The host has said why in one line; there is nothing to play in.
@@ -66,9 +67,22 @@ StartupLog.Stage("window ready");
 var session = GameBoot.Boot(host.Platform, new GameBootOptions { AfterStart = () => ShowRequested(cl), StartLevel = cl.Level });
 StartupLog.Stage("game booted");
 new StartupWatch(host, session, stats).Attach();
+if (bot != null) PlayByBot(host, session, bot);
 int code = host.Run(cl.Frames, cl.Screenshot);
 if (stats != null) FrameReport.Finish(stats, cl.FrameStats, cl.Frames != null);
 return code;
+
+// The bot reads the board after each frame and sets the pointer for the next one.
+static void PlayByBot(RaylibHost host, GameSession session, BotInput input)
+{
+    GameBot? player = null;
+    host.FrameDone += () =>
+    {
+        if (session.Board is not { IsDestroyed: false } board) return;
+        player ??= new GameBot(host.Platform, input.Pointer, board);
+        player.BeforeFrame();
+    };
+}
 
 // Lets people and scripted checks look at a window or a tip without playing up to it.
 static void ShowRequested(CommandLine cl)

@@ -11,7 +11,7 @@ namespace Quorvel.Engine.Raylib;
 internal sealed class RaylibInput(IInputSource? script, bool hiddenOnPurpose) : IInputSource
 {
     /// <summary>A shot the script asked for this frame, once; null when none.</summary>
-    public string? TakeShot() => (script as ScriptedInput)?.TakeShot();
+    public string? TakeShot() => (script as IShotSource)?.TakeShot();
 
     public InputFrame Poll(GameTime time, ScreenInfo screen)
     {

@@ -17,6 +17,13 @@ public struct InputFrame
     public bool InBackground;
 }
 
+/// <summary>An input source that can also ask the window for a picture of a frame.</summary>
+public interface IShotSource
+{
+    /// <summary>The file name of a picture asked for since the last call, once; null when none.</summary>
+    string? TakeShot();
+}
+
 /// <summary>Where the frame loop gets its input: the window, or a script in tests.</summary>
 public interface IInputSource
 {

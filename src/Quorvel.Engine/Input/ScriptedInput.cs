@@ -13,7 +13,7 @@ namespace Quorvel.Engine;
 /// Times and drag lengths run from 0 to a day and pixels from 0 to 16384; a line with any other
 /// number is refused with its file and line.
 /// </summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IInputSource, IShotSource
 {
     private readonly List<Step> _steps = new();
     private int _next;

@@ -14,7 +14,9 @@ public sealed class GameBot
 {
     private enum Phase { Choose, Release, Confirm, Drag, Settle }
 
-    private readonly HeadlessHost _host;
+    private readonly HeadlessHost? _host;
+    private readonly Platform _platform;
+    private readonly ManualInput _input;
     private readonly GameManager _board;
     private readonly List<RaycastHit> _hits = new();
     private Phase _phase = Phase.Choose;
@@ -25,9 +27,13 @@ public sealed class GameBot
     private int _idleFrames;
     private int _dragCount;
 
-    public GameBot(HeadlessHost host, GameManager board)
+    public GameBot(HeadlessHost host, GameManager board) : this(host.Platform, host.Input, board) => _host = host;
+
+    /// <summary>A bot for a window: it sets <paramref name="input"/>, which the window's frames read.</summary>
+    public GameBot(Platform platform, ManualInput input, GameManager board)
     {
-        _host = host;
+        _platform = platform;
+        _input = input;
         _board = board;
     }
 
@@ -44,7 +50,7 @@ public sealed class GameBot
     /// <summary>Sets the input for the coming frame; call once before every <see cref="HeadlessHost.Step"/>.</summary>
     public void BeforeFrame()
     {
-        var input = _host.Input;
+        var input = _input;
         switch (_phase)
         {
             case Phase.Release:
@@ -103,6 +109,7 @@ public sealed class GameBot
     /// <summary>Runs frames until the level is won or lost, or <paramref name="maxFrames"/> have passed; answers whether it was won.</summary>
     public bool PlayLevel(int maxFrames = 60 * 600)
     {
+        if (_host == null) throw new InvalidOperationException("PlayLevel steps a headless host; a window's bot is driven by BeforeFrame");
         for (int i = 0; i < maxFrames; i++)
         {
             if (_board.State == GameState.End && _board.Level != null) return _board.AllMatchItems.Count == 0;
@@ -171,7 +178,7 @@ public sealed class GameBot
             var sp = cam.WorldToScreenPoint(world);
             if (sp.X < 1 || sp.Y < 1 || sp.X > cam.PixelWidth - 1 || sp.Y > cam.PixelHeight - 1) continue;
             var p = new Vector2(sp.X, sp.Y);
-            if (!_host.Platform.Physics.Raycast(cam.ScreenPointToRay(p), 1000f, Layers.All, out var hit)) continue;
+            if (!_platform.Physics.Raycast(cam.ScreenPointToRay(p), 1000f, Layers.All, out var hit)) continue;
             if (hit.GameObject.GetComponentInParent<IMonoBehavior>()?.Owner != m) continue;
             screen = p;
             return true;
@@ -190,7 +197,7 @@ public sealed class GameBot
         _dragFrom = new Vector2(centre.X, centre.Y) - dir * len * 0.5f;
         _dragTo = _dragFrom + dir * len;
         _dragStep = 0;
-        _host.Input.Down(_dragFrom.X, _dragFrom.Y);
+        _input.Down(_dragFrom.X, _dragFrom.Y);
         Drags++;
         _phase = Phase.Drag;
     }
