@@ -64,7 +64,13 @@ using var host = new RaylibHost(options, hostOptions);
 if (!host.WindowReady) return 1;
 StartupLog.Stage("first frame drawn", host.FirstFrameShown);
 StartupLog.Stage("window ready");
-var session = GameBoot.Boot(host.Platform, new GameBootOptions { AfterStart = () => ShowRequested(cl), StartLevel = cl.Level });
+// A chosen level is for looking and measuring: the start window goes as soon as start-up ends.
+var session = GameBoot.Boot(host.Platform, new GameBootOptions
+{
+    AfterStart = () => WhenFirstScreenShows(host, () => ShowRequested(cl)),
+    StartLevel = cl.Level,
+    NoStartMinimum = cl.Level != null,
+});
 StartupLog.Stage("game booted");
 new StartupWatch(host, session, stats).Attach();
 if (bot != null) PlayByBot(host, session, bot);
@@ -82,6 +88,22 @@ static void PlayByBot(RaylibHost host, GameSession session, BotInput input)
         player ??= new GameBot(host.Platform, input.Pointer, board);
         player.BeforeFrame();
     };
+}
+
+// The first screen may still be on its way (a level start covers the screen, then changes it,
+// which closes the main screen's windows); what was asked for goes over it once it is there.
+static void WhenFirstScreenShows(RaylibHost host, Action show)
+{
+    const int mostFrames = 600;
+    int frames = 0;
+    void Check()
+    {
+        bool there = ScreenView_Game.IsOpen || UIHub.Manager?.IsOpen((int)WindowEnum.Main) == true;
+        if (!there && ++frames < mostFrames) return;
+        host.FrameDone -= Check;
+        show();
+    }
+    host.FrameDone += Check;
 }
 
 // Lets people and scripted checks look at a window or a tip without playing up to it.

@@ -172,6 +172,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawSolid(view, proj);
             if (glow) DrawGlow(w, h, ss, cam);
             DrawClear(view, proj);
+            DrawParticles(platform, cam, view, proj);
         }
         finally
         {
@@ -276,6 +277,107 @@ public sealed unsafe class SceneRenderer : IDisposable
             End3D();
         }
     }
+
+    private SvgTextures? _particlePictures;
+    // Pictures for particles are made once at this size; particles are small, so one size does.
+    private const int ParticlePicturePixels = 64;
+
+    /// <summary>
+    /// Live particles as quads facing the camera, last and without the depth test: an effect is a
+    /// flash over the objects (a burst in the tray would otherwise be cut by the tray, one inside
+    /// the sphere dimmed by the glass). One rlgl batch per picture and blend mode; nothing is
+    /// allocated per particle.
+    /// </summary>
+    private void DrawParticles(Platform platform, Camera cam, Matrix4x4 view, Matrix4x4 proj)
+    {
+        var emitters = platform.Scene.Emitters;
+        bool any = false;
+        for (int i = 0; i < emitters.Count && !any; i++) any = emitters[i].AliveCount > 0;
+        if (!any) return;
+        _particlePictures ??= new SvgTextures(platform.Resources);
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        Begin3D(view, proj);
+        bool additive = false;
+        try
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            for (int i = 0; i < emitters.Count; i++)
+            {
+                var e = emitters[i];
+                if (e.AliveCount == 0 || !e.IsActiveAndEnabled || !Layers.InMask(e.GameObject.Layer, cam.CullingMask)) continue;
+                try
+                {
+                    var settings = e.Settings;
+                    if (settings.Additive != additive)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.SetBlendMode(settings.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                        additive = settings.Additive;
+                    }
+                    uint texture = Rlgl.GetTextureIdDefault();
+                    if (settings.Sprite is { Length: > 0 } sprite && _particlePictures.Get(sprite, ParticlePicturePixels, ParticlePicturePixels) is { Id: > 0 } t)
+                        texture = t.Id;
+                    DrawEmitter(e, texture, right, up);
+                    DrawCallsLastFrame++;
+                }
+                catch (Exception ex)
+                {
+                    if (_reported.Add("particles " + e.GameObject.Name + ex.GetType().Name))
+                        Log.Error($"Renderer: drawing the particles of \"{e.GameObject.Name}\" failed: {ex.Message}");
+                }
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            End3D();
+        }
+    }
+
+    private void DrawEmitter(ParticleEmitter e, uint texture, Vector3 right, Vector3 up)
+    {
+        var sim = e.Simulation;
+        var toWorld = e.ParticlesToWorld;
+        float scale = e.Settings.WorldSpace ? 1 : MeshBuilder.MaxScale(toWorld);
+        var particles = sim.Particles;
+        Rlgl.CheckRenderBatchLimit(particles.Length * 4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            float half = sim.SizeOf(p) * scale * 0.5f;
+            if (!(half > 0)) continue;
+            var c = sim.ColorOf(p);
+            var at = Vector3.Transform(p.Position, toWorld);
+            float a = p.Rotation * MathEx.Deg2Rad;
+            float cos = MathF.Cos(a), sin = MathF.Sin(a);
+            var r = (right * cos + up * sin) * half;
+            var u = (up * cos - right * sin) * half;
+            Rlgl.Color4ub(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+            Corner(at - r + u, 0, 0);
+            Corner(at - r - u, 0, 1);
+            Corner(at + r - u, 1, 1);
+            Corner(at + r + u, 1, 0);
+            TrianglesLastFrame += 2;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
 
     private void Collect(Scene scene, Camera cam)
     {
@@ -575,6 +677,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _particlePictures?.Dispose();
         if (_maskTarget.Id != 0) RL.UnloadRenderTexture(_maskTarget);
         if (_ssTarget.Id != 0) RL.UnloadRenderTexture(_ssTarget);
         _maskTarget = default;

@@ -77,10 +77,16 @@ public sealed class UIRenderer : IDisposable
                         case UIDrawKind.Text: DrawText(canvas, cmd, scale, height); break;
                         case UIDrawKind.PushClip: PushClip(canvas, cmd, height); break;
                         case UIDrawKind.PopClip: PopClip(); break;
+                        case UIDrawKind.Particles: DrawParticles(canvas, cmd, scale, height); break;
                     }
                 }
                 catch (Exception e)
                 {
+                    if (cmd.Particles is { } pe)
+                    {
+                        Report("particles " + pe.Name + e.GetType().Name, $"UI: drawing the particles of \"{pe.Name}\" failed: {e}");
+                        continue;
+                    }
                     var node = (UIGraphic?)cmd.Image ?? cmd.Text;
                     Report((node?.Name ?? cmd.Kind.ToString()) + e.GetType().Name, $"UI: drawing \"{node?.Name}\" failed: {e}");
                 }
@@ -153,6 +159,47 @@ public sealed class UIRenderer : IDisposable
         }
         var c = UIBatch.Mul(Color.White, tint);
         _batch.Quad(Rlgl.GetTextureIdDefault(), -w / 2, -h / 2, w / 2, h / 2, 0, 0, 1, 1, c, c);
+    }
+
+    /// <summary>An emitter's live particles through the same batch as the pictures, one picture size per emitter.</summary>
+    private void DrawParticles(UICanvas canvas, in UIDrawCommand cmd, float scale, int height)
+    {
+        var pe = cmd.Particles!;
+        var sim = pe.Simulation;
+        var particles = sim.Particles;
+        if (particles.Length == 0) return;
+        var settings = sim.Settings;
+        var m = pe.Transform.LocalToWorld;
+        float nodeScale = new Vector2(m.M11, m.M12).Length();
+        float pixelsPerUnit = scale * nodeScale;
+        uint texture = Rlgl.GetTextureIdDefault();
+        if (settings.Sprite is { Length: > 0 } sprite)
+        {
+            // A power of two near the largest drawn size keeps the number of picture sizes small.
+            int px = (int)Math.Clamp(BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, (int)(settings.MaxDrawnSize * pixelsPerUnit))), 16, 256);
+            if (_sprites.Get(sprite, px, px) is { Id: > 0 } t) texture = t.Id;
+        }
+        if (settings.Additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
+        try
+        {
+            var toWorld = settings.WorldSpace ? Matrix4x4.Identity : m;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                float half = sim.SizeOf(p) * (settings.WorldSpace ? scale : pixelsPerUnit) * 0.5f;
+                if (!(half > 0.05f)) continue;
+                var c = sim.ColorOf(p);
+                var w = Vector3.Transform(p.Position, toWorld);
+                var center = ToWindow(canvas, new Vector2(w.X, w.Y), height);
+                _batch.SetTransform(center, p.Rotation, false, false, new Vector2(half, half), snap: false);
+                var col = UIBatch.Mul(Color.White, c with { A = c.A * cmd.Color.A });
+                _batch.Quad(texture, -half, -half, half, half, 0, 0, 1, 1, col, col);
+            }
+        }
+        finally
+        {
+            if (settings.Additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
+        }
     }
 
     private void Place(in UIDrawCommand cmd, Vector2 center, float w, float h, UIImage img)

@@ -32,6 +32,12 @@ internal static class RenderSceneTypes
         public int RenderOrder { get; init; }
     }
 
+    /// <summary>A particle emitter: <c>{"type": "ParticleEmitter", "settings": {…}}</c> with the fields of <see cref="ParticleSettings"/>.</summary>
+    public sealed record ParticleEmitterDef : ComponentDef
+    {
+        public ParticleSettings Settings { get; init; } = new();
+    }
+
     // Every instance of one scene asset shares one shape, so its meshes are built once and the
     // GPU holds one copy of each.
     private static readonly ConditionalWeakTable<MeshRendererDef, StrongBox<MeshDetail?>> Built = new();
@@ -51,6 +57,7 @@ internal static class RenderSceneTypes
                 RenderOrder = d.RenderOrder,
             });
         });
+        SceneLoader.Register<ParticleEmitterDef>("ParticleEmitter", (go, d) => go.AddComponent(new ParticleEmitter { Settings = d.Settings }));
     }
 
     /// <summary>

@@ -4,8 +4,19 @@ namespace Quorvel.Engine;
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
+    private readonly List<ParticleEmitter> _emitters = new();
 
     public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Particle emitters on active objects, so the renderer finds them without walking the tree.</summary>
+    public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+
+    internal void AddEmitter(ParticleEmitter e)
+    {
+        if (!_emitters.Contains(e)) _emitters.Add(e);
+    }
+
+    internal void RemoveEmitter(ParticleEmitter e) => _emitters.Remove(e);
 
     internal void AddRoot(GameObject go)
     {

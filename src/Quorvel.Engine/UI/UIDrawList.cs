@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorvel.Engine.UI;
 
-public enum UIDrawKind { Image, Text, PushClip, PopClip }
+public enum UIDrawKind { Image, Text, PushClip, PopClip, Particles }
 
 /// <summary>
 /// One thing to draw, in canvas units (centre origin, y up): a rectangle given by its centre,
@@ -20,6 +20,8 @@ public struct UIDrawCommand
     public Color Color;
     public UIImage? Image;
     public UIText? Text;
+    /// <summary>For <see cref="UIDrawKind.Particles"/>: the emitter whose live particles are drawn, each in its node's space.</summary>
+    public UIParticleEmitter? Particles;
     /// <summary>Axis-aligned clip rectangle in canvas units: min and max corners.</summary>
     public Vector2 ClipMin, ClipMax;
 }
@@ -53,6 +55,9 @@ public sealed class UIDrawList
         {
             var g = go.GetComponent<UIGraphic>();
             if (g is { Enabled: true }) Emit(rt, g, alpha);
+            var pe = go.GetComponent<UIParticleEmitter>();
+            if (pe is { Enabled: true, AliveCount: > 0 })
+                _commands.Add(new UIDrawCommand { Kind = UIDrawKind.Particles, Particles = pe, Color = Color.White with { A = alpha } });
         }
         if (clip) PushClip(rt!);
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), alpha);

@@ -43,7 +43,7 @@ public static class UILayoutLoader
     }
 
     private static readonly HashSet<string> NodeFields = new(StringComparer.Ordinal)
-    { "name", "active", "rect", "scale", "rotation", "image", "text", "button", "group", "mask", "scroll", "layout", "anim", "widgets", "children" };
+    { "name", "active", "rect", "scale", "rotation", "image", "text", "button", "group", "mask", "scroll", "layout", "anim", "particles", "widgets", "children" };
 
     internal static GameObject Build(JsonElement e, string path, string file, Transform? parent, UIStyle style)
     {
@@ -87,6 +87,8 @@ public static class UILayoutLoader
             var a = r.Object("anim", new HashSet<string> { "kind", "period", "amount", "playOnStart" });
             go.AddComponent(new UILoopAnim { Kind = a.Enum("kind", LoopAnimKind.Pulse), Period = a.Float("period", 1), Amount = a.Float("amount", 0.1f), PlayOnStart = a.Bool("playOnStart", true) });
         }
+
+        if (r.Has("particles")) go.AddComponent(new UIParticleEmitter { Settings = ReadParticles(r.Element("particles"), path + ".particles", file) });
 
         if (r.Has("children"))
         {
@@ -185,6 +187,22 @@ public static class UILayoutLoader
         t.LineSpacing = r.Float("lineSpacing", t.LineSpacing);
         t.RaycastTarget = r.Bool("raycast", false);
         return t;
+    }
+
+    /// <summary>Particle settings (the fields of <see cref="ParticleSettings"/>); UI particles run on real time unless "unscaled" is false.</summary>
+    private static ParticleSettings ReadParticles(JsonElement e, string path, string file)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new SceneFormatException(file, path, "expected an object");
+        ParticleSettings? s;
+        try { s = e.Deserialize<ParticleSettings>(SceneLoader.JsonOptions); }
+        catch (JsonException ex)
+        {
+            var inner = ex.Path is { Length: > 1 } p ? p[1..] : "";
+            throw new SceneFormatException(file, path + inner, ex.Message);
+        }
+        if (s == null) throw new SceneFormatException(file, path, "expected an object");
+        if (!e.TryGetProperty("unscaled", out _)) s = s with { Unscaled = true };
+        return s;
     }
 
     private static void ReadWidget(JsonElement e, string path, string file, GameObject go)

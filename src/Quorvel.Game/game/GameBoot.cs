@@ -14,14 +14,20 @@ public sealed record GameBootOptions
     /// <summary>Settings of the desktop services when they are used.</summary>
     public DesktopNativeOptions? Desktop { get; init; }
 
-    /// <summary>Runs once start-up has ended and the player's level has been asked for (a tool's look at a window, say).</summary>
+    /// <summary>Runs once the start window has gone and the after-start steps have run (a tool's look at a window, say).</summary>
     public Action? AfterStart { get; init; }
 
     /// <summary>
-    /// The level the after-start step plays instead of the player's (for looking at a later level
-    /// and measuring it); the unlocked level stays as it is.
+    /// The level the after-start steps play instead of the player's first screen (for looking at
+    /// a later level and measuring it); the unlocked level stays as it is.
     /// </summary>
     public int? StartLevel { get; init; }
+
+    /// <summary>
+    /// The start window closes as soon as start-up ends instead of staying its least time on
+    /// screen (with a chosen level, for looking and measuring).
+    /// </summary>
+    public bool NoStartMinimum { get; init; }
 }
 
 /// <summary>The running game as boot left it.</summary>
@@ -45,7 +51,9 @@ public static class GameBoot
         if (root == null) Log.Error("The scene root could not be loaded; the game runs without a board");
         var board = root != null ? AddBoard(root) : null;
         var ui = UILauncher.CreateManager(platform);
-        var clientUi = new ClientUI(ui, UIRegistry.WindowIds, types => UILauncher.Launch(ui, types));
+        var effects = EffectManager.Create(platform);
+        Window_Loading.Create(ui, board);
+        var clientUi = new ClientUI(ui, UIRegistry.WindowIds, types => UILauncher.Launch(ui, types, noStartMinimum: options.NoStartMinimum));
         Client? client = null;
         client = ClientBoot.Start(platform, new ClientBootOptions
         {
@@ -53,10 +61,11 @@ public static class GameBoot
             Navigator = new UINavigator(ui),
             Board = board,
             NativeLibrary = options.NativeLibrary,
+            PreLoadEffects = effects.PreLoad,
             Desktop = options.Desktop,
             AfterStart = () =>
             {
-                StartPlayerLevel(client!, board, options.StartLevel);
+                AfterStartSteps.Run(client!, board, options.StartLevel);
                 options.AfterStart?.Invoke();
             },
         });
@@ -82,18 +91,5 @@ public static class GameBoot
         board = (GameManager)root.AddComponent(new GameManager());
         board.SetBackGround("theme_default", true, true);
         return board;
-    }
-
-    // Until the main window carries the player on, start-up goes straight into the player's level.
-    private static void StartPlayerLevel(Client client, GameManager? board, int? chosen)
-    {
-        if (board == null || board.IsDestroyed || board.State != GameState.End || board.Level != null) return;
-        if (chosen is int level and >= 1)
-        {
-            Log.Info($"[GameBoot] Starting level {level} as asked (level {client.Game.UnlockLevelIndex} stays the unlocked one)");
-            client.Game.ChosenLevelIndex = level;
-        }
-        else Log.Info("[GameBoot] Starting level " + client.Game.UnlockLevelIndex);
-        client.Game.StartGame(false, false);
     }
 }

@@ -5,8 +5,9 @@ using Quorvel.GameClient;
 namespace Quorvel.Game;
 
 /// <summary>
-/// Sounds, vibration and effects of the game. Vibration goes through the player's switch;
-/// sounds and effects are named in the log until their players exist.
+/// Sounds, vibration and effects of the game. Vibration goes through the player's switch,
+/// effects through the platform's <see cref="EffectManager"/>; sounds are named in the log until
+/// their player exists.
 /// </summary>
 public sealed class GameFeedback : IFeedback
 {
@@ -18,7 +19,23 @@ public sealed class GameFeedback : IFeedback
 
     public void Vibrate(int milliseconds) => _player?.Vibration(milliseconds, -1);
 
-    public object? PlayEffect(string path, Vector3 at, Transform? parent) => LogEffect(path, at);
+    /// <summary>
+    /// Plays an effect through the effect manager; the special objects' "Effect/Eff_Item_…" are
+    /// butterflies, which fly off and end by themselves, so they answer no handle.
+    /// </summary>
+    public object? PlayEffect(string path, Vector3 at, Transform? parent)
+    {
+        var effects = EffectManager.Inst;
+        if (effects == null) return LogEffect(path, at);
+        if (path.StartsWith(ButterflyPrefix, StringComparison.Ordinal))
+        {
+            effects.ButterflyEffect(path, at, parent);
+            return null;
+        }
+        return effects.PlayEffect(path, at, parent);
+    }
+
+    public const string ButterflyPrefix = "Effect/Eff_Item_";
 
     /// <summary>Names a clip in the log; no player exists yet.</summary>
     public static void LogSound(string path) => Log.Info("[Audio] " + path);
@@ -30,5 +47,8 @@ public sealed class GameFeedback : IFeedback
         return null;
     }
 
-    public void DespawnEffect(object handle) { }
+    public void DespawnEffect(object handle)
+    {
+        if (handle is GameObject go) EffectManager.Inst?.DeSpawn(go);
+    }
 }

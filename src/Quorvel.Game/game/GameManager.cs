@@ -105,12 +105,8 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
     /// <summary>Scaled seconds of this frame.</summary>
     public float FrameTime => _platform.Time.DeltaTime;
 
-    /// <summary>Connects the board to the game around it; the stand-in window is told its board.</summary>
-    public void Use(BoardServices services)
-    {
-        Services = services ?? throw new ArgumentNullException(nameof(services));
-        if (services.Hud is BoardHudStandIn s) s.Board = this;
-    }
+    /// <summary>Connects the board to the game around it.</summary>
+    public void Use(BoardServices services) => Services = services ?? throw new ArgumentNullException(nameof(services));
 
     // ---- construction ----
 
@@ -122,7 +118,6 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
         AttemptScope = new WorkScope(_platform, "level attempt");
         _onNews = OnNews;
         _countDownEveryFrame = () => Services.Hud.CountDown(false);
-        if (Services.Hud is BoardHudStandIn s) s.Board = this;
 
         var root = Transform;
         var poolObject = new GameObject("Match Pool", root);

@@ -12,6 +12,7 @@ public static class GameWiring
     {
         var windows = c.Navigator;
         var feedback = new GameFeedback(c.Player);
+        if (EffectManager.Inst is { } effects) effects.Feedback = feedback;
         var board = c.Board;
         ILevelBoard levelBoard = board != null ? board : Unwired.Instance;
 
@@ -23,7 +24,7 @@ public static class GameWiring
             Feedback = feedback,
             Guide = c.Guide,
             Analytics = c.Analytics,
-            Hud = board.Services.Hud,
+            Hud = new Quorvel.GameUI.WindowGameHud(c.Game),
         });
 
         c.Game.Use(new GameFlowServices

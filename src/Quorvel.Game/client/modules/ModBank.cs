@@ -7,6 +7,12 @@ public class ModBank : IModBase, IPiggyBank
 
     public bool IsReady => false;
 
+    /// <summary>Offered from level <see cref="ConstDefine.PiggyBankUnlockLevel"/> while purchases are on.</summary>
+    public bool IsUnlock => (Client.Inst?.Game?.UnlockLevelIndex ?? 0) >= ConstDefine.PiggyBankUnlockLevel && (Client.Inst?.Config?.IAPEnable ?? false);
+
+    /// <summary>The bank keeps no balance yet, so it never reaches its transfer minimum.</summary>
+    public bool CanTransfer => false;
+
     public bool HasDailyShow => false;
 
     public void MarkDailyShow() { }

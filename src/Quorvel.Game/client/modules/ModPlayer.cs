@@ -44,6 +44,10 @@ public class ModPlayer : IModBase, IPlayerFlow
     /// <summary>The regenerating value of the bag's life record.</summary>
     public AutoRestoreValue? Live => Client.Inst?.Bag?.GetItem(ItemEnum.Live)?.RestoreAmount;
 
+    /// <summary>The level chest and the star chest.</summary>
+    public TaskInfo? LevelTask => Client.Inst?.Task?[TaskEnum.Level];
+    public TaskInfo? StarTask => Client.Inst?.Task?[TaskEnum.Star];
+
     public int UnlockLevelIndex => SafeCall.Ask(Who, "Unlocked level", () => Services.Progress.UnlockLevelIndex, 1);
 
     public bool IsUnlimitedFreeRespawn => Config.respawn_free_count == -1;

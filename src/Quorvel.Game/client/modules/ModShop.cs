@@ -5,7 +5,10 @@ public class ModShop : IModBase, IShopOffers
 {
     // No offers yet, so the main screen never pops one up.
 
-    public bool HasOffer => false;
+    public bool HasOffer => OfferItem != null;
+
+    /// <summary>The running special offer; the shop keeps no offer records yet.</summary>
+    public ShopItemInfo? OfferItem => null;
 
     public bool HasDailyShow => false;
 

@@ -11,5 +11,11 @@ public class ModTheme : IModBase, IThemes
 
     public bool WantsShow => false;
 
+    /// <summary>The theme feature opens with a second theme; there is only the default one so far.</summary>
+    public bool IsUnlock => false;
+
+    /// <summary>The theme window was opened in this run.</summary>
+    public bool HasEnter;
+
     public void CheckThemeUnlockShow() { }
 }

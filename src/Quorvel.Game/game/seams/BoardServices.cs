@@ -11,6 +11,6 @@ public sealed record BoardServices
     public IFeedback Feedback { get; init; } = Unwired.Instance;
     public IGuide Guide { get; init; } = Unwired.Instance;
     public IAnalyticsSink Analytics { get; init; } = Unwired.Instance;
-    /// <summary>The in-level window; the stand-in until the window exists.</summary>
-    public IBoardHud Hud { get; init; } = new BoardHudStandIn();
+    /// <summary>The in-level window; none until the game is put together.</summary>
+    public IBoardHud Hud { get; init; } = IBoardHud.None;
 }

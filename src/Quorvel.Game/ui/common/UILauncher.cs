@@ -37,7 +37,8 @@ public static class UILauncher
     /// main screen. The windows are listed explicitly, so <paramref name="gameTypes"/> is accepted
     /// for callers that pass the game's types and is not searched.
     /// </summary>
-    public static void Launch(UIManager manager, IReadOnlyList<Type>? gameTypes = null, bool beginMainScreen = true)
+    /// <param name="noStartMinimum">the start window closes as soon as start-up ends, without its least time on screen</param>
+    public static void Launch(UIManager manager, IReadOnlyList<Type>? gameTypes = null, bool beginMainScreen = true, bool noStartMinimum = false)
     {
         ArgumentNullException.ThrowIfNull(manager);
         _ = gameTypes;
@@ -49,8 +50,8 @@ public static class UILauncher
         UIWidgetTypes.Register();
         UIHub.Use(manager);
         UIRegistry.RegisterWindows(manager);
-        manager.RegisterScreen((int)ScreenViewEnum.Main, new ScreenView_Main());
-        manager.RegisterScreen((int)ScreenViewEnum.Game, new ScreenView_Game());
+        manager.RegisterScreen((int)ScreenViewEnum.Main, new ScreenView_Main(manager) { NoStartMinimum = noStartMinimum });
+        manager.RegisterScreen((int)ScreenViewEnum.Game, new ScreenView_Game(manager));
         if (beginMainScreen) manager.Navigate((int)ScreenViewEnum.Main);
     }
 

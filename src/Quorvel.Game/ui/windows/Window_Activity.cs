@@ -8,9 +8,11 @@ public sealed class Props_Window_Activity
     [UIPath("Content/Title/Text")] public string txtTitle = "";
 }
 
-/// <summary>The activity shown joins when the activity records exist.</summary>
+/// <summary>Which activity the window shows.</summary>
 public sealed class Msg_Window_Activity
 {
+    /// <summary>The activity shown; none opens the window empty.</summary>
+    public ActivityInfo? Info;
 }
 
 /// <summary>The window of the activity track; its behaviour arrives with it. Until then it shows its title.</summary>

@@ -8,9 +8,13 @@ public sealed class Props_Window_ChestReward
     [UIPath("Content/Title/Text")] public string txtTitle = "";
 }
 
-/// <summary>The chest's contents and its task join when the reward and task records exist.</summary>
+/// <summary>What a task chest held and which task it was.</summary>
 public sealed class Msg_Window_ChestReward
 {
+    /// <summary>The chest's contents, granted by the window.</summary>
+    public List<RewardItemInfo>? rewardInfos;
+    /// <summary>The task whose chest was opened.</summary>
+    public TaskInfo? taskInfo;
 }
 
 /// <summary>The window of the chest reward; its behaviour arrives with it. Until then it shows its title.</summary>

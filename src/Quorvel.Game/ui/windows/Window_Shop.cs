@@ -23,7 +23,15 @@ public sealed class Window_Shop : UIWindow
     {
         base.Open(msg);
         if (msg is Msg_Window_Shop m) Msg = m;
+        if (Root != null) Component_CoinTop.Show(Root.Transform);
         props.txtTitle = Kit_Local.Get("Shop");
         Commit();
+    }
+
+    public override void Close()
+    {
+        // Before the window goes, so the main window taking the focus back finds the coin bar gone.
+        Component_CoinTop.Hide();
+        base.Close();
     }
 }
