@@ -41,6 +41,13 @@ internal static class PhysicsSceneTypes
         public CapsuleDirection Direction { get; init; } = CapsuleDirection.Y;
     }
 
+    public sealed record EllipsoidColliderDef : ComponentDef
+    {
+        public bool Enabled { get; init; } = true;
+        public Vector3 Center { get; init; }
+        public Vector3 Radii { get; init; } = new(0.5f);
+    }
+
     public sealed record PhysicsSpaceDef : ComponentDef
     {
         public float ShellRadius { get; init; } = 4f;
@@ -60,6 +67,8 @@ internal static class PhysicsSceneTypes
             go.AddComponent(new BoxCollider { Enabled = d.Enabled, Center = d.Center, Size = d.Size }));
         SceneLoader.Register<CapsuleColliderDef>("CapsuleCollider", (go, d) =>
             go.AddComponent(new CapsuleCollider { Enabled = d.Enabled, Center = d.Center, Radius = d.Radius, Height = d.Height, Direction = d.Direction }));
+        SceneLoader.Register<EllipsoidColliderDef>("EllipsoidCollider", (go, d) =>
+            go.AddComponent(new EllipsoidCollider { Enabled = d.Enabled, Center = d.Center, Radii = d.Radii }));
         SceneLoader.Register<PhysicsSpaceDef>("PhysicsSpace", (go, d) =>
             go.AddComponent(new PhysicsSpace { ShellRadius = d.ShellRadius, ShellRestitution = d.ShellRestitution }));
     }

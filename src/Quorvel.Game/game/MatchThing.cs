@@ -58,6 +58,8 @@ public sealed class MatchThing : ITrayItem
     public object? mEffect;
     public readonly Rigidbody? mRigidbody;
     public readonly Collider? mCollider;
+    /// <summary>Every collider of the asset: a shape fitted from several parts switches on and off as one.</summary>
+    private readonly Collider[] _colliders;
     public readonly MeshRenderer[] mOutline;
     public readonly MatchObject? mMatchObject;
     public bool isMouseDown;
@@ -80,6 +82,9 @@ public sealed class MatchThing : ITrayItem
         mTransform = obj.Transform;
         mRigidbody = obj.GetComponentInChildren<Rigidbody>(true);
         mCollider = obj.GetComponentInChildren<Collider>(true);
+        var colliders = new List<Collider>();
+        obj.GetComponentsInChildren(colliders, true);
+        _colliders = colliders.ToArray();
         var outlines = new List<MeshRenderer>();
         obj.GetComponentsInChildren(outlines, true);
         mOutline = outlines.ToArray();
@@ -346,7 +351,7 @@ public sealed class MatchThing : ITrayItem
 
     private void SetCollider(bool on)
     {
-        if (mCollider != null) mCollider.Enabled = on;
+        foreach (var c in _colliders) c.Enabled = on;
     }
 
     private void SetKinematic(bool on)
