@@ -131,15 +131,22 @@ public sealed class UIRenderer : IDisposable
         if (img.Sprite is { Length: > 0 } sprite)
         {
             float rw = w, rh = h;
-            if (img.PreserveAspect && _sprites.Aspect(sprite) is { } aspect)
+            // Covering: the picture is drawn at its own shape over the larger box and only the rectangle's share of it is shown.
+            float cw = w, ch = h;
+            if (img.Cover && _sprites.Aspect(sprite) is { } coverAspect)
+            {
+                if (w / h > coverAspect) ch = w / coverAspect; else cw = h * coverAspect;
+            }
+            else if (img.PreserveAspect && _sprites.Aspect(sprite) is { } aspect)
             {
                 if (w / h > aspect) rw = h * aspect; else rh = w / aspect;
             }
-            var tex = _sprites.Get(sprite, (int)MathF.Round(rw), (int)MathF.Round(rh));
+            var tex = _sprites.Get(sprite, (int)MathF.Round(img.Cover ? cw : rw), (int)MathF.Round(img.Cover ? ch : rh));
             if (tex is { Id: > 0 } t)
             {
                 Place(cmd, center, rw, rh, img);
-                _batch.Quad(t.Id, -rw / 2, -rh / 2, rw / 2, rh / 2, 0, 0, 1, 1, UIBatch.Mul(Color.White, tint), UIBatch.Mul(Color.White, tint));
+                float u0 = (1 - rw / cw) / 2, v0 = (1 - rh / ch) / 2;
+                _batch.Quad(t.Id, -rw / 2, -rh / 2, rw / 2, rh / 2, u0, v0, 1 - u0, 1 - v0, UIBatch.Mul(Color.White, tint), UIBatch.Mul(Color.White, tint));
                 return;
             }
             // A missing picture draws its shape if it has one, never a blank box.

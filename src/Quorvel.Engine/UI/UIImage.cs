@@ -18,4 +18,6 @@ public sealed class UIImage : UIGraphic
     public bool FillClockwise { get; set; } = true;
     public float FillAmount { get => _fillAmount; set => _fillAmount = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : 0; }
     public bool PreserveAspect { get; set; }
+    /// <summary>The picture keeps its shape and covers the whole rectangle, its overflow cut off (a backdrop on any window shape).</summary>
+    public bool Cover { get; set; }
 }

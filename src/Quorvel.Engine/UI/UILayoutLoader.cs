@@ -148,7 +148,7 @@ public static class UILayoutLoader
 
     private static UIImage ReadImage(Reader r, UIStyle style)
     {
-        r.Check(new HashSet<string> { "sprite", "shape", "color", "type", "fillMethod", "fillAmount", "clockwise", "raycast", "preserveAspect" });
+        r.Check(new HashSet<string> { "sprite", "shape", "color", "type", "fillMethod", "fillAmount", "clockwise", "raycast", "preserveAspect", "cover" });
         var shape = r.String("shape", null);
         if (shape != null && !style.Shapes.ContainsKey(shape)) throw r.Fault("shape", $"the style has no shape \"{shape}\"");
         return new UIImage
@@ -162,6 +162,7 @@ public static class UILayoutLoader
             FillClockwise = r.Bool("clockwise", true),
             RaycastTarget = r.Bool("raycast", true),
             PreserveAspect = r.Bool("preserveAspect", false),
+            Cover = r.Bool("cover", false),
         };
     }
 
