@@ -79,7 +79,7 @@ public sealed class FrameLoop
         p.Input.ScreenWidth = p.Screen.Width;
         p.Input.Apply(frame);
         if (frame.QuitRequested) p.QuitRequested = true;
-        if (frame.InBackground != p.InBackground) Guard("app pause", () => p.RaiseAppPause(frame.InBackground));
+        if (frame.InBackground != p.InBackground) RaiseAppPause(p, frame.InBackground);
 
         // 2. UI first, then the 3D scene
         bool uiTook = false;
@@ -171,4 +171,7 @@ public sealed class FrameLoop
 
     // The message is made only when something failed.
     private static void Fail(string what, Exception e) => Log.Error($"{what} failed: {e}");
+
+    // Apart from the frame's body: a closure there would be made on every frame, not only on a change.
+    private static void RaiseAppPause(Platform p, bool inBackground) => Guard("app pause", () => p.RaiseAppPause(inBackground));
 }

@@ -106,9 +106,14 @@ public class ModSystem : IModBase, ISystemLinks
         if (timer.func == null) listUpdateTimer.Remove(interval);
     }
 
+    private readonly List<KeyValuePair<float, UpdateTimer>> _pass = new();
+
     private void RunTimers(double now)
     {
-        foreach (var (interval, timer) in listUpdateTimer.ToArray())
+        // A copy, as callbacks may add or remove timers; the list is kept so the check allocates nothing.
+        _pass.Clear();
+        foreach (var pair in listUpdateTimer) _pass.Add(pair);
+        foreach (var (interval, timer) in _pass)
         {
             if (timer.func == null || now - timer.lastUpdateTime <= interval) continue;
             timer.lastUpdateTime = now;
