@@ -20,6 +20,7 @@ public sealed record CommandLine
     public bool Uncapped { get; init; }
     public int? Supersample { get; init; }
     public bool Bot { get; init; }
+    public bool BotLoses { get; init; }
 
     public const string Usage = """
         Usage: Quorvel [options]
@@ -37,6 +38,7 @@ public sealed record CommandLine
           --uncapped         no frame cap and no vertical sync (for measuring)
           --supersample N    draw the scene at N pixels per window pixel (1-4) instead of choosing by measurement
           --bot              let the built-in player play (a --script then gives only keys, shots and quit)
+          --bot-loses        the same, but it plays to lose (one of every kind until the tray is full)
           --help             show this text
         """;
 
@@ -88,6 +90,7 @@ public sealed record CommandLine
                     c = c with { Supersample = ss };
                     break;
                 case "--bot": c = c with { Bot = true }; break;
+                case "--bot-loses": c = c with { Bot = true, BotLoses = true }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }

@@ -73,19 +73,32 @@ var session = GameBoot.Boot(host.Platform, new GameBootOptions
 });
 StartupLog.Stage("game booted");
 new StartupWatch(host, session, stats).Attach();
-if (bot != null) PlayByBot(host, session, bot);
+if (bot != null) PlayByBot(host, session, bot, cl.BotLoses);
 int code = host.Run(cl.Frames, cl.Screenshot);
 if (stats != null) FrameReport.Finish(stats, cl.FrameStats, cl.Frames != null);
 return code;
 
-// The bot reads the board after each frame and sets the pointer for the next one.
-static void PlayByBot(RaylibHost host, GameSession session, BotInput input)
+// The bot reads the board after each frame and sets the pointer for the next one; between
+// levels it presses the button that carries play on in the window in the way.
+static void PlayByBot(RaylibHost host, GameSession session, BotInput input, bool loses)
 {
     GameBot? player = null;
+    var pilot = new WindowPilot(session.UI);
+    int wait = 0;
+    bool pressing = false;
     host.FrameDone += () =>
     {
         if (session.Board is not { IsDestroyed: false } board) return;
-        player ??= new GameBot(host.Platform, input.Pointer, board);
+        player ??= new GameBot(host.Platform, input.Pointer, board) { Careless = loses };
+        if (pressing) { input.Pointer.Up(); pressing = false; wait = 30; return; }
+        if (wait > 0) { wait--; return; }
+        if (!board.IsPlaying && pilot.TryFind(out var at, out var what))
+        {
+            Log.Info("[Bot] pressing " + what);
+            input.Pointer.Down(at.X, at.Y);
+            pressing = true;
+            return;
+        }
         player.BeforeFrame();
     };
 }

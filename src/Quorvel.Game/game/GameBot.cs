@@ -44,6 +44,9 @@ public sealed class GameBot
     /// <summary>Taps that did not send their object to the tray.</summary>
     public int MissedTaps { get; private set; }
 
+    /// <summary>Plays to lose: a new kind at every tap, so the tray fills with singles.</summary>
+    public bool Careless { get; init; }
+
     /// <summary>Frames a drag takes from press to release.</summary>
     public int DragFrames = 12;
 
@@ -132,6 +135,7 @@ public sealed class GameBot
         int need = 0;
         foreach (var n in counts.Values) need += (3 - n % 3) % 3;
 
+        if (Careless) return ChooseCarelessly(counts, out screen, out wantsMore);
         // Finish what is on the tray, the fullest kind first.
         foreach (var kind in counts.OrderByDescending(p => p.Value % 3).Select(p => p.Key))
         {
@@ -161,6 +165,21 @@ public sealed class GameBot
         }
         screen = bestScreen;
         return best;
+    }
+
+    // Never a third of a kind, new kinds first: the tray fills up without a triple and the level is lost.
+    private MatchThing? ChooseCarelessly(Dictionary<int, int> onTray, out Vector2 screen, out bool wantsMore)
+    {
+        screen = default;
+        wantsMore = false;
+        for (int most = 0; most <= 1; most++)
+            foreach (var m in _board.AllMatchItems)
+            {
+                if (m.State != MatchState.Normal || onTray.GetValueOrDefault(m.TypeID) != most) continue;
+                wantsMore = true;
+                if (Visible(m, out screen)) return m;
+            }
+        return null;
     }
 
     private static readonly Vector2[] Probe = { Vector2.Zero, new(0.3f, 0), new(-0.3f, 0), new(0, 0.3f), new(0, -0.3f) };

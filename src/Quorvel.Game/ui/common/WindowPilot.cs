@@ -1,0 +1,71 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+
+namespace Quorvel.GameUI;
+
+/// <summary>
+/// For the built-in player: finds the button that carries play on in whatever window stands in
+/// the way (the pre-level window's play, a claim, the win window's next, a refused second chance
+/// and the failure window's restart, the main window's start) and says where on the screen to
+/// press it. Only a button that is shown and takes taps counts, so a close button still fading in
+/// is waited for.
+/// </summary>
+public sealed class WindowPilot(UIManager ui)
+{
+    private static readonly (WindowEnum Window, string Button)[] Onward =
+    {
+        (WindowEnum.GameStart, "Content/BtnPlay"),
+        (WindowEnum.StarClaim, "Content/BtnClaim"),
+        (WindowEnum.NewModel, "Content/BtnClaim"),
+        (WindowEnum.ChestReward, "Content/One/BtnClaim"),
+        (WindowEnum.ChestReward, "Content/Mutli/BtnClaim"),
+        (WindowEnum.GameWin, "Content/BtnNext"),
+        (WindowEnum.GameRespawn, "Content/Top/BtnClose"),
+        (WindowEnum.GameFail, "Content/BtnRestart"),
+        (WindowEnum.Main, "Content/BtnStartGame"),
+    };
+
+    /// <summary>Screen pixels (bottom-left origin) of the centre of the button to press now; false when none waits.</summary>
+    public bool TryFind(out Vector2 screen, out string what)
+    {
+        screen = default;
+        what = "";
+        Span<Vector2> corners = stackalloc Vector2[4];
+        foreach (var (window, path) in Onward)
+        {
+            if (!ui.IsOpen((int)window) || ui.GetWindow((int)window)?.Root is not { } root) continue;
+            var node = root.Transform.Find(path);
+            if (node == null || !node.GameObject.ActiveInHierarchy) continue;
+            var button = node.GameObject.GetComponent<UIButton>();
+            var rect = node.GameObject.GetComponent<RectTransform>();
+            if (button is not { Enabled: true, Interactable: true } || rect == null || !TakesTaps(node)) continue;
+            rect.GetWorldCorners(corners);
+            var centre = (corners[0] + corners[2]) / 2;
+            screen = ui.Canvas.CanvasToScreen(centre);
+            // What the pointer would hit there must be this button (a pop-in may still cover it).
+            if (!HitsButton(screen, node)) continue;
+            what = window + "/" + path;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool TakesTaps(Transform node)
+    {
+        for (var t = node; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<UICanvasGroup>() is { } g && (!g.Interactable || !g.BlocksRaycasts || g.Alpha < 0.99f)) return false;
+        return true;
+    }
+
+    private bool HitsButton(Vector2 screen, Transform node)
+    {
+        foreach (var g in ui.Canvas.RaycastScreen(screen))
+        {
+            for (var t = g.Transform; t != null; t = t.Parent)
+                if (t == node) return true;
+            return false;
+        }
+        return false;
+    }
+}
