@@ -21,6 +21,7 @@ public sealed record CommandLine
     public int? Supersample { get; init; }
     public bool Bot { get; init; }
     public bool BotLoses { get; init; }
+    public string? WindowShots { get; init; }
 
     public const string Usage = """
         Usage: Quorvel [options]
@@ -39,6 +40,7 @@ public sealed record CommandLine
           --supersample N    draw the scene at N pixels per window pixel (1-4) instead of choosing by measurement
           --bot              let the built-in player play (a --script then gives only keys, shots and quit)
           --bot-loses        the same, but it plays to lose (one of every kind until the tray is full)
+          --window-shots DIR keep a picture of every window the first time it opens, in DIR
           --help             show this text
         """;
 
@@ -91,6 +93,7 @@ public sealed record CommandLine
                     break;
                 case "--bot": c = c with { Bot = true }; break;
                 case "--bot-loses": c = c with { Bot = true, BotLoses = true }; break;
+                case "--window-shots": c = c with { WindowShots = Value() }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }

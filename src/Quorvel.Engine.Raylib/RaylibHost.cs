@@ -19,6 +19,10 @@ public sealed class RaylibHost : GameHost
     private int? _maxFrames;
     private string? _screenshotPath;
     private string _shotFolder = ".";
+    private string? _requestedShot;
+
+    /// <summary>Writes the next frame drawn as a PNG to <paramref name="path"/> (one request at a time; a newer one replaces it).</summary>
+    public void RequestShot(string path) => _requestedShot = path;
     private Image _shot;
     private bool _haveShot;
     private bool _quitDone;
@@ -225,6 +229,12 @@ public sealed class RaylibHost : GameHost
             {
                 Capture();
                 WriteScreenshot(Path.Combine(_shotFolder, shot));
+            }
+            else if (_requestedShot is { } path)
+            {
+                _requestedShot = null;
+                Capture();
+                WriteScreenshot(path);
             }
         }
         finally
