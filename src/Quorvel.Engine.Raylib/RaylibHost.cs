@@ -220,6 +220,7 @@ public sealed class RaylibHost : GameHost
             {
                 Renderer?.Draw(Platform);
                 DrawUiLayer();
+                Renderer?.DrawOverlay(Platform);
                 DrawOverlayLabels();
             }
             Platform.Overlay.Clear();

@@ -5,11 +5,15 @@ namespace Quorvel.Engine.Raylib;
 
 /// <summary>
 /// The window's input as the frame loop wants it: the left mouse button is the finger, Esc and
-/// Backspace are the back key, the close button quits, a minimised window is in the background.
+/// Backspace are the back key, the close button quits, a minimised window is in the background
+/// and a window another one has taken the keyboard from is unfocused.
 /// A script, when given, replaces the mouse and keys but not the window's own events.
 /// </summary>
 internal sealed class RaylibInput(IInputSource? script, bool hiddenOnPurpose) : IInputSource
 {
+    // Without a window manager a window may never get the focus at all; only a focus once had can be lost.
+    private bool _hadFocus;
+
     /// <summary>A shot the script asked for this frame, once; null when none.</summary>
     public string? TakeShot() => (script as IShotSource)?.TakeShot();
 
@@ -31,6 +35,12 @@ internal sealed class RaylibInput(IInputSource? script, bool hiddenOnPurpose) : 
         f.QuitRequested |= RL.WindowShouldClose();
         // A window hidden on purpose is still the foreground app.
         f.InBackground = RL.IsWindowMinimized() || (!hiddenOnPurpose && RL.IsWindowHidden());
+        if (!hiddenOnPurpose)
+        {
+            bool focused = RL.IsWindowFocused();
+            _hadFocus |= focused;
+            f.Unfocused = _hadFocus && !focused;
+        }
         return f;
     }
 }

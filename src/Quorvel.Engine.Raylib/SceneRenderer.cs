@@ -156,7 +156,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool offscreen = ss > 1;
 
         SetDetailScale(cam, h);
-        Collect(platform.Scene, cam);
+        int overlayMask = OverlayMask(platform);
+        Collect(platform.Scene, cam, overlayMask);
         var view = GlView(cam);
         var proj = Projection(cam, w, h);
         SetFrameUniforms(cam);
@@ -172,7 +173,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawSolid(view, proj);
             if (glow) DrawGlow(w, h, ss, cam);
             DrawClear(view, proj);
-            DrawParticles(platform, cam, view, proj);
+            DrawParticles(platform, cam, view, proj, overlayMask);
         }
         finally
         {
@@ -198,6 +199,34 @@ public sealed unsafe class SceneRenderer : IDisposable
             _framesSinceSweep = 0;
             _meshes.Sweep();
         }
+    }
+
+    private static int OverlayMask(Platform platform) =>
+        platform.OverlayCamera is { IsDestroyed: false, IsActiveAndEnabled: true } o ? o.CullingMask : 0;
+
+    /// <summary>
+    /// Draws what the platform's overlay camera sees over the frame drawn so far (after the UI),
+    /// with a fresh depth buffer and no background; nothing at all without an overlay camera.
+    /// </summary>
+    public void DrawOverlay(Platform platform)
+    {
+        var cam = platform.OverlayCamera;
+        if (cam == null || cam.IsDestroyed || !cam.IsActiveAndEnabled) return;
+        int sw = RL.GetRenderWidth(), sh = RL.GetRenderHeight();
+        if (sw <= 0 || sh <= 0) return;
+        SetDetailScale(cam, sh);
+        Collect(platform.Scene, cam, 0);
+        var view = GlView(cam);
+        var proj = Projection(cam, sw, sh);
+        SetFrameUniforms(cam);
+        // Only the depth is cleared: with colour writes off the clear leaves the UI's pixels.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        DrawSolid(view, proj);
+        DrawClear(view, proj);
+        DrawParticles(platform, cam, view, proj, 0);
     }
 
     private int PickSupersample(int sw, int sh)
@@ -288,7 +317,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// the sphere dimmed by the glass). One rlgl batch per picture and blend mode; nothing is
     /// allocated per particle.
     /// </summary>
-    private void DrawParticles(Platform platform, Camera cam, Matrix4x4 view, Matrix4x4 proj)
+    private void DrawParticles(Platform platform, Camera cam, Matrix4x4 view, Matrix4x4 proj, int exclude)
     {
         var emitters = platform.Scene.Emitters;
         bool any = false;
@@ -307,7 +336,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < emitters.Count; i++)
             {
                 var e = emitters[i];
-                if (e.AliveCount == 0 || !e.IsActiveAndEnabled || !Layers.InMask(e.GameObject.Layer, cam.CullingMask)) continue;
+                if (e.AliveCount == 0 || !e.IsActiveAndEnabled || !Layers.InMask(e.GameObject.Layer, cam.CullingMask) || Layers.InMask(e.GameObject.Layer, exclude)) continue;
                 try
                 {
                     var settings = e.Settings;
@@ -379,7 +408,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
 
-    private void Collect(Scene scene, Camera cam)
+    /// <param name="exclude">layers left out (those of the overlay camera)</param>
+    private void Collect(Scene scene, Camera cam, int exclude)
     {
         _all.Clear(); _solid.Clear(); _clear.Clear(); _glowing.Clear();
         scene.Collect(_all);
@@ -387,7 +417,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var fwd = cam.Transform.Forward;
         foreach (var r in _all)
         {
-            if (!r.ShouldDraw || !Layers.InMask(r.GameObject.Layer, cam.CullingMask)) continue;
+            if (!r.ShouldDraw || !Layers.InMask(r.GameObject.Layer, cam.CullingMask) || Layers.InMask(r.GameObject.Layer, exclude)) continue;
             if (r.IsTransparent)
             {
                 var c = r.WorldBounds.Center;

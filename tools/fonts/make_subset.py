@@ -89,6 +89,11 @@ def layout_texts(node, into):
                 layout_texts(value, into)
 
 
+def without_line_comments(text):
+    """Layouts may carry whole-line // comments, as the game's reader allows."""
+    return "\n".join("" if line.lstrip().startswith("//") else line for line in text.split("\n"))
+
+
 def shown_texts():
     texts = []
     with open(TABLE, encoding="utf-8-sig") as f:
@@ -98,7 +103,7 @@ def shown_texts():
         texts.extend(v for name, v in zip(header, row) if name != "Id")
     for path in sorted(glob.glob(LAYOUTS)):
         with open(path, encoding="utf-8") as f:
-            layout_texts(json.load(f), texts)
+            layout_texts(json.loads(without_line_comments(f.read())), texts)
     return texts
 
 

@@ -50,6 +50,12 @@ public sealed class Platform : IDisposable
 
     public Camera? MainCamera { get; set; }
 
+    /// <summary>
+    /// A camera drawn after the UI, over it and without a background (a 3D showcase in a window);
+    /// the layers it draws are left out of the main camera's pass. None most of the time.
+    /// </summary>
+    public Camera? OverlayCamera { get; set; }
+
     /// <summary>Labels for this frame, drawn over everything.</summary>
     public OverlayText Overlay { get; } = new();
 
@@ -60,10 +66,14 @@ public sealed class Platform : IDisposable
     public int RenderFrameInterval { get; set; } = 1;
     public int TargetFrameRate { get; set; } = 60;
     public bool InBackground { get; internal set; }
+    /// <summary>The window has the keyboard and the pointer's clicks (false while another window has them).</summary>
+    public bool HasFocus { get; internal set; } = true;
     public bool QuitRequested { get; set; }
 
     /// <summary>Called when the app goes to or comes back from the background.</summary>
     public event Action<bool>? AppPause;
+    /// <summary>Called with true when the window gets the focus back, false when it loses it.</summary>
+    public event Action<bool>? AppFocus;
     /// <summary>Called once before the app quits.</summary>
     public event Action? AppQuit;
 
@@ -71,6 +81,12 @@ public sealed class Platform : IDisposable
     {
         InBackground = paused;
         AppPause?.Invoke(paused);
+    }
+
+    internal void RaiseAppFocus(bool hasFocus)
+    {
+        HasFocus = hasFocus;
+        AppFocus?.Invoke(hasFocus);
     }
 
     internal void RaiseAppQuit() => AppQuit?.Invoke();

@@ -80,6 +80,7 @@ public sealed class FrameLoop
         p.Input.Apply(frame);
         if (frame.QuitRequested) p.QuitRequested = true;
         if (frame.InBackground != p.InBackground) RaiseAppPause(p, frame.InBackground);
+        if (frame.Unfocused == p.HasFocus) RaiseAppFocus(p, !frame.Unfocused);
 
         // 2. UI first, then the 3D scene
         bool uiTook = false;
@@ -174,4 +175,5 @@ public sealed class FrameLoop
 
     // Apart from the frame's body: a closure there would be made on every frame, not only on a change.
     private static void RaiseAppPause(Platform p, bool inBackground) => Guard("app pause", () => p.RaiseAppPause(inBackground));
+    private static void RaiseAppFocus(Platform p, bool hasFocus) => Guard("app focus", () => p.RaiseAppFocus(hasFocus));
 }

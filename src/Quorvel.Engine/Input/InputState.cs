@@ -15,6 +15,8 @@ public struct InputFrame
     public bool QuitRequested;
     /// <summary>The app is in the background (window minimised or hidden).</summary>
     public bool InBackground;
+    /// <summary>The window is shown but another one has the keyboard and the pointer's clicks.</summary>
+    public bool Unfocused;
 }
 
 /// <summary>An input source that can also ask the window for a picture of a frame.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quorvel.Engine.UI;
 
-public enum LoopAnimKind { Rotate, Pulse, Bob, Blink }
+public enum LoopAnimKind { Rotate, Pulse, Bob, Blink, Swing }
 
 /// <summary>
 /// A looping animation declared in a layout (a spinning ray, a pulsing badge, a bobbing
@@ -19,7 +19,7 @@ public sealed class UILoopAnim : Behaviour
     public LoopAnimKind Kind { get; set; } = LoopAnimKind.Pulse;
     /// <summary>Seconds of one cycle.</summary>
     public float Period { get; set; } = 1f;
-    /// <summary>Rotate: degrees per cycle (negative turns clockwise); Pulse: scale gain; Bob: canvas units; Blink: lowest opacity.</summary>
+    /// <summary>Rotate: degrees per cycle (negative turns clockwise); Pulse: scale gain; Bob: canvas units; Blink: lowest opacity; Swing: canvas units either side.</summary>
     public float Amount { get; set; } = 0.1f;
     public bool PlayOnStart { get; set; } = true;
     public bool IsPlaying { get; private set; }
@@ -73,6 +73,10 @@ public sealed class UILoopAnim : Behaviour
             case LoopAnimKind.Bob:
                 var p = Transform.LocalPosition;
                 Transform.LocalPosition = new Vector3(p.X, _basePos.Y + Amount * wave, p.Z);
+                break;
+            case LoopAnimKind.Swing:
+                var q = Transform.LocalPosition;
+                Transform.LocalPosition = new Vector3(_basePos.X + Amount * MathF.Sin(phase * MathF.Tau), q.Y, q.Z);
                 break;
             case LoopAnimKind.Blink:
                 if (GameObject.GetComponent<UICanvasGroup>() is { } g) g.Alpha = 1 - (1 - Amount) * wave;

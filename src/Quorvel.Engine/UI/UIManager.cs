@@ -171,6 +171,38 @@ public sealed class UIManager
         catch (Exception e) { Log.Error($"{w.GetType().Name}.OnMessage failed: {e}"); }
     }
 
+    /// <summary>
+    /// Hands the back key to the front open window (top layer first, then the one drawn last);
+    /// true when a window used it. While input is off nothing is pressed, and the key counts as used.
+    /// </summary>
+    public bool Back()
+    {
+        UIWindow? front = null;
+        int frontLayer = -1, frontIndex = -1;
+        foreach (var w in _windows.Values)
+        {
+            if (!w.IsOpen || w.Root == null) continue;
+            var parent = w.Root.Transform.Parent;
+            int layer = -1;
+            foreach (var l in Enum.GetValues<UILayer>())
+                if (ReferenceEquals(parent, Canvas.GetLayerRoot(l))) layer = (int)l;
+            if (layer < 0) continue;
+            int index = w.Root.Transform.GetSiblingIndex();
+            if (layer < frontLayer || (layer == frontLayer && index < frontIndex)) continue;
+            front = w;
+            frontLayer = layer;
+            frontIndex = index;
+        }
+        if (front == null) return false;
+        if (!Canvas.InputEnabled) return true;
+        try { return front.OnBack(); }
+        catch (Exception e)
+        {
+            Log.Error($"{front.GetType().Name}.OnBack failed: {e}");
+            return true;
+        }
+    }
+
     public void SetInputEnabled(bool on) => Canvas.InputEnabled = on;
     public Transform GetLayerRoot(UILayer layer) => Canvas.GetLayerRoot(layer);
     public List<UIGraphic> Raycast(Vector2 screenPos) => Canvas.RaycastScreen(screenPos);

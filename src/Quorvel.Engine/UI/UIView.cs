@@ -85,6 +85,41 @@ public abstract class UIWindow : UIView
 
     /// <summary>A message sent while the window is open.</summary>
     public virtual void OnMessage(object msg) { }
+
+    /// <summary>Name of the button the back key presses by default.</summary>
+    public const string CloseButtonName = "BtnClose";
+
+    /// <summary>
+    /// The back key reached this window, the front one. By default it presses the window's close
+    /// button when one is shown and takes taps, so the window closes the way its own button closes
+    /// it; false, doing nothing, when there is none.
+    /// </summary>
+    public virtual bool OnBack()
+    {
+        var button = ShownCloseButton();
+        if (button == null) return false;
+        button.Click();
+        return true;
+    }
+
+    /// <summary>The close button a tap would reach now, or none.</summary>
+    protected UIButton? ShownCloseButton()
+    {
+        if (Root == null) return null;
+        var buttons = new List<UIButton>();
+        Root.GetComponentsInChildren(buttons);
+        foreach (var b in buttons)
+            if (b.Name == CloseButtonName && b.IsActiveAndEnabled && b.Interactable && TakesTaps(b.Transform)) return b;
+        return null;
+    }
+
+    // A button under a faded or switched-off group is not there for the player yet.
+    private static bool TakesTaps(Transform node)
+    {
+        for (var t = node; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<UICanvasGroup>() is { } g && (!g.Interactable || !g.BlocksRaycasts || g.Alpha < 0.99f)) return false;
+        return true;
+    }
 }
 
 /// <summary>A sub-view with its own layout, loaded when it is created; never in the history.</summary>

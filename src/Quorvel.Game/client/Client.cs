@@ -158,6 +158,7 @@ public sealed class Client : Behaviour
         Inited = false;
         Utility.Texts = LocalizedTexts.Instance;
         _platform.AppPause += OnAppPause;
+        _platform.AppFocus += OnAppFocus;
         _platform.AppQuit += OnAppQuit;
     }
 
@@ -171,6 +172,7 @@ public sealed class Client : Behaviour
     private void Unsubscribe()
     {
         _platform.AppPause -= OnAppPause;
+        _platform.AppFocus -= OnAppFocus;
         _platform.AppQuit -= OnAppQuit;
     }
 
@@ -546,6 +548,16 @@ public sealed class Client : Behaviour
             catch (Exception e) { LogError($"[Client] {m.ToName()}.OnAppPause failed: {e}"); }
         }
         if (pauseState) SaveAllInfo();
+    }
+
+    private void OnAppFocus(bool hasFocus)
+    {
+        if (!Inited) return;
+        foreach (var m in mods)
+        {
+            try { m.OnAppFocus(hasFocus); }
+            catch (Exception e) { LogError($"[Client] {m.ToName()}.OnAppFocus failed: {e}"); }
+        }
     }
 
     private void OnAppQuit()

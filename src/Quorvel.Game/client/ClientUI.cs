@@ -23,4 +23,6 @@ public sealed class ClientUI : IClientUI
     public void StartLauncher(IReadOnlyList<Type> gameTypes) => _launcher(gameTypes);
 
     public IEnumerator LoadWindows(IReadOnlyList<int> ids, Action<int> onEachLoaded) => _manager.LoadWindows(ids, onEachLoaded);
+
+    public bool Back() => _manager.Back();
 }

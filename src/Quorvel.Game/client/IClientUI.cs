@@ -17,4 +17,7 @@ public interface IClientUI
 
     /// <summary>A step routine that loads the windows, calling back once per window loaded.</summary>
     IEnumerator LoadWindows(IReadOnlyList<int> ids, Action<int> onEachLoaded);
+
+    /// <summary>Hands the back key to the front window; true when a window used it.</summary>
+    bool Back() => false;
 }

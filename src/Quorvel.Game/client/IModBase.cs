@@ -72,6 +72,9 @@ public abstract class IModBase
     /// <param name="pauseState">true when going to the background</param>
     public virtual void OnAppPause(bool pauseState) { }
 
+    /// <param name="hasFocus">false when another window takes the keyboard and the clicks, true when they come back</param>
+    public virtual void OnAppFocus(bool hasFocus) { }
+
     /// <summary>
     /// This module's member of <paramref name="info"/> as a copy, or an empty object when the
     /// member is missing or not an object, so a module can never change the document by reading it.

@@ -8,7 +8,14 @@ public static class GameLayers
     /// <summary>Objects in the sphere; tray objects go back to "Default".</summary>
     public const int MatchObject = 8;
 
-    static GameLayers() => Layers.Define(MatchObject, nameof(MatchObject));
+    /// <summary>The model showcase of a window, drawn by its own camera over the UI.</summary>
+    public const int Showcase = 9;
+
+    static GameLayers()
+    {
+        Layers.Define(MatchObject, nameof(MatchObject));
+        Layers.Define(Showcase, nameof(Showcase));
+    }
 
     /// <summary>Names the game's layers, so scene files and masks can use the names.</summary>
     public static void Register()

@@ -222,6 +222,8 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
         AllMatchCount = 0;
         SphereTransform.LocalRotation = Quaternion.Identity;
         SphereArea?.StopMotion();
+        // A drag cut short by the end of the last attempt never saw its release.
+        selectEnable = true;
 
         SafeCall.Do(Tag, "InitUI", Services.Hud.InitUI);
 
@@ -430,8 +432,7 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
                 OnLanded(m);
                 break;
             case MatchNews.HintPicked:
-                if (!AddMatchToTable(m)) m.CancelHintPick();
-                m.SetSelected(false);
+                OnHintPicked(m);
                 break;
             case MatchNews.Finished:
                 DeSpawnMatchObject(m);
@@ -632,6 +633,8 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
     public bool GameRespawn(bool isTimeOut)
     {
         _platform.Time.TimeScale = 1;
+        SphereArea?.StopMotion();
+        selectEnable = true;
         if (isTimeOut)
         {
             AddExtraTime(() =>
@@ -644,6 +647,8 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
         }
         bool all = true;
         for (int i = 0; i < MAX_STORE_NUM; i++) all &= RevertLastOpt();
+        // One still growing for a hint would land on the emptied tray once the clock runs again.
+        CancelHintPicks();
         State = GameState.Playing;
         return all;
     }

@@ -78,10 +78,13 @@ public sealed class RotateWithMouse : Behaviour
         }
     }
 
-    /// <summary>Ends any inertia, for a level that starts with the sphere facing front.</summary>
+    /// <summary>Ends any inertia and any drag, for an attempt that starts with the sphere at rest.</summary>
     public void StopMotion()
     {
         OffsetX = OffsetY = 0;
+        // A release while the level was not playing went unseen; the next press starts afresh.
+        isButtonDown = false;
+        _dragging = false;
     }
 
     // Without a board the drag state is kept here.

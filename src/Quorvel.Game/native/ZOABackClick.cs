@@ -1,6 +1,9 @@
 namespace Quorvel.GameClient;
 
-/// <summary>The device back key opens the library's exit dialog when it is let go.</summary>
+/// <summary>
+/// The device back key, when it is let go, goes to the front window first (a pop-up closes, the
+/// level pauses); when no window uses it, it opens the library's exit dialog.
+/// </summary>
 public sealed class ZOABackClick : Quorvel.Engine.Behaviour
 {
     public override Quorvel.Engine.FramePhase Phase => Quorvel.Game.GamePhases.Modules;
@@ -8,6 +11,8 @@ public sealed class ZOABackClick : Quorvel.Engine.Behaviour
     protected override void Update()
     {
         // On the release, as a key press is undone by sliding off: a held key asks only once.
-        if (Platform.Input.BackKeyUp) Client.Inst?.ZOA?.Exit();
+        if (!Platform.Input.BackKeyUp || Client.Inst is not { } client) return;
+        if (client.UI is { } ui && ui.Back()) return;
+        client.ZOA?.Exit();
     }
 }

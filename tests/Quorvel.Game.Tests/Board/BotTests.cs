@@ -7,7 +7,7 @@ namespace Quorvel.Game.Tests.Board;
 public class BotTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]
-    public void The_bot_wins_the_first_thirty_levels_by_tapping_the_screen()
+    public void The_bot_wins_the_first_thirty_levels_by_tapping_the_screen_and_the_window_buttons()
     {
         using var c = new GameHarness().StartUp();
         var board = c.Board;
@@ -22,6 +22,12 @@ public class BotTests(Xunit.Abstractions.ITestOutputHelper output)
             {
                 level = board.LevelIndex;
                 levelFrames.Add(frames);
+            }
+            // Between levels the windows are passed through their own buttons.
+            if (!board.IsPlaying && c.PressOnward())
+            {
+                frames += 2;
+                continue;
             }
             bot.BeforeFrame();
             c.Host.Step();

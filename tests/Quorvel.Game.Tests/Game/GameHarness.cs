@@ -1,5 +1,7 @@
 using Quorvel.Engine;
+using Quorvel.Engine.UI;
 using Quorvel.GameClient;
+using Quorvel.GameUI;
 
 namespace Quorvel.Game.Tests;
 
@@ -44,6 +46,42 @@ internal sealed class GameHarness : IDisposable
         for (int i = 0; i < maxFrames && !condition(); i++) Host.Step();
         Assert.True(condition(), "not reached within " + maxFrames + " frames; errors: " + string.Join(" | ", Logs.Errors));
     }
+
+    /// <summary>
+    /// Taps the centre of the button at <paramref name="path"/> in window <paramref name="window"/>
+    /// through the pointer, as a player would, and steps until its click has run.
+    /// </summary>
+    public void Press(WindowEnum window, string path)
+    {
+        var ui = Session.UI;
+        var node = ui.GetWindow((int)window)?.Root?.Transform.Find(path);
+        Assert.True(node != null, $"{window} has no \"{path}\"");
+        var rect = node!.GameObject.GetComponent<RectTransform>()!;
+        var corners = new System.Numerics.Vector2[4];
+        rect.GetWorldCorners(corners);
+        var at = ui.Canvas.CanvasToScreen((corners[0] + corners[2]) / 2);
+        Host.Input.Down(at.X, at.Y);
+        Host.Step();
+        Host.Input.Up();
+        Host.Step();
+    }
+
+    /// <summary>
+    /// Presses the button that carries play on in whatever window is in the way (through
+    /// <see cref="WindowPilot"/>, as the desktop's built-in player does); false when none waits.
+    /// </summary>
+    public bool PressOnward()
+    {
+        _pilot ??= new WindowPilot(Session.UI);
+        if (!_pilot.TryFind(out var at, out _)) return false;
+        Host.Input.Down(at.X, at.Y);
+        Host.Step();
+        Host.Input.Up();
+        Host.Step();
+        return true;
+    }
+
+    private WindowPilot? _pilot;
 
     public void Dispose()
     {

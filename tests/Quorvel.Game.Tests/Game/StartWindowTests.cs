@@ -252,6 +252,10 @@ public class StartWindowTests
         r.StepUntil(() => r.Requested != null);
         Assert.Equal(r.Requested, r.Done);
         Assert.True(r.G.Client.Inited);
+        // Level 4 unlocked: the chosen level goes on through the pre-level window's play button.
+        r.StepUntil(() => r.UI.IsOpen((int)WindowEnum.GameStart), 600);
+        r.G.Host.StepSeconds(0.5f);
+        r.G.Press(WindowEnum.GameStart, "Content/BtnPlay");
         r.StepUntil(() => r.G.Board.IsPlaying, 600);
         Assert.Equal(9, r.G.Board.LevelIndex);
         Assert.Equal(4, r.G.Client.Game.UnlockLevelIndex);

@@ -15,7 +15,7 @@ internal sealed class GameRig : IDisposable, ILevelBoard, INavigator, IPlayerFlo
 {
     public HeadlessHost Host { get; } = new();
     public LevelWorld World { get; }
-    public ModGame Game { get; } = new() { DirectLevelFlow = false };
+    public ModGame Game { get; } = new() { SkipRatingPrompt = false };
 
     public readonly List<string> Steps = new();
     public readonly List<(WindowEnum Id, object? Msg)> Windows = new();

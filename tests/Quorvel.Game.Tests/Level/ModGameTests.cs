@@ -101,18 +101,16 @@ public class ModGameTests
     // ---- starting a level ----
 
     [Theory]
-    [InlineData(1, false, false, false)]
-    [InlineData(3, false, false, false)]
-    [InlineData(4, false, false, true)]
-    [InlineData(9, false, false, true)]
-    [InlineData(4, true, false, false)]
-    [InlineData(4, false, true, false)]
-    public void The_pre_level_window_comes_from_level_4_on_unless_a_level_is_resumed(int unlock, bool record, bool direct, bool window)
+    [InlineData(1, false, false)]
+    [InlineData(3, false, false)]
+    [InlineData(4, false, true)]
+    [InlineData(9, false, true)]
+    [InlineData(4, true, false)]
+    public void The_pre_level_window_comes_from_level_4_on_unless_a_level_is_resumed(int unlock, bool record, bool window)
     {
         using var r = new GameRig();
         r.Load($"{{\"UnlockLevelIndex\":{unlock}}}");
         if (record) r.Game.RecordInfo = new JObject { { "CountDownTime", 12 } };
-        r.Game.DirectLevelFlow = direct;
         r.Game.StartGame(true, false);
         if (!window)
         {
@@ -188,7 +186,7 @@ public class ModGameTests
         Assert.Equal(new[] { "praise", "board", "message Game" }, r.Steps);
 
         using var direct = new GameRig { NeedPraise = true };
-        direct.Game.DirectLevelFlow = true;
+        direct.Game.SkipRatingPrompt = true;
         direct.Game.StartGame(true, false);
         Assert.Equal(new[] { "board", "message Game" }, direct.Steps);
     }
@@ -378,26 +376,20 @@ public class ModGameTests
     }
 
     [Fact]
-    public void Without_the_flow_windows_a_win_starts_the_next_level_and_a_failure_restarts()
+    public void A_win_and_a_failure_wait_for_their_windows_and_never_start_a_level_by_themselves()
     {
         using var r = new GameRig();
-        r.Game.DirectLevelFlow = true;
         r.Load("{\"UnlockLevelIndex\":4}");
         r.PlayAndWin();
-        Assert.Empty(r.Windows);
+        Assert.Equal(WindowEnum.StarClaim, r.Windows[^1].Id);
+        r.Host.StepSeconds(5f);
         Assert.Equal(1, r.BoardStarts);
-        r.Host.StepSeconds(ModGame.DirectNextLevelDelay + 0.1f);
-        Assert.Equal(2, r.BoardStarts);
-        Assert.Equal(5, r.Game.CurrentLevelIndex);
 
         r.Game.OnGameFail(true);
-        r.Host.StepSeconds(ModGame.DirectRestartDelay - 0.2f);
-        Assert.Equal(2, r.BoardStarts);
-        r.Host.StepSeconds(0.4f);
-        Assert.Equal(3, r.BoardStarts);
-        Assert.Equal(5, r.Game.CurrentLevelIndex);
-        Assert.Empty(r.Windows);
-        Assert.Equal(3, r.ReportNames.Count(n => n == "Level_Start"));
+        r.Host.StepSeconds(5f);
+        Assert.Equal(1, r.BoardStarts);
+        Assert.Equal(WindowEnum.GameRespawn, r.Windows[^1].Id);
+        Assert.Equal(1, r.ReportNames.Count(n => n == "Level_Start"));
     }
 
     // ---- in the real client ----
@@ -422,7 +414,6 @@ public class ModGameTests
     {
         using var h = new ClientHarness().StartUp();
         var c = h.ClientObj;
-        c.Game.DirectLevelFlow = false;
         c.Game.Use(c.Game.Services with { Board = new IdleBoard(), Windows = new OpenWindows() });
         c.Game.StartGame(true, false);
         // Level 1 is where the first set unlocked, so the bar starts full.

@@ -25,3 +25,33 @@ public class LayoutAssetTests
         Assert.Empty(logs.Errors);
     }
 }
+
+[Collection(Quorvel.Game.Tests.UI.GameUICollection.Name)]
+public class LayoutButtonTests
+{
+    // A button is pressed through what catches the pointer on it or inside it; a button made of
+    // text alone (texts catch nothing) can never be pressed by a player.
+    [Fact]
+    public void Every_button_of_every_shipped_layout_has_something_that_catches_the_pointer()
+    {
+        using var host = new HeadlessHost();
+        UIWidgetTypes.Register();
+        var ui = new UIManager(host.Platform);
+        var deaf = new List<string>();
+        foreach (var path in host.Platform.Resources.List("Windows", ".json"))
+        {
+            if (path == "Windows/Style" || ui.LoadLayout(path) is not { } layout) continue;
+            var root = layout.Instantiate(null, ui.Style);
+            var buttons = new List<UIButton>();
+            root.GetComponentsInChildren(buttons, true);
+            foreach (var b in buttons)
+            {
+                var graphics = new List<UIGraphic>();
+                b.GameObject.GetComponentsInChildren(graphics, true);
+                if (!graphics.Exists(g => g.RaycastTarget)) deaf.Add(path + ": " + b.GameObject.Name);
+            }
+            GameObject.Destroy(root);
+        }
+        Assert.Empty(deaf);
+    }
+}

@@ -23,10 +23,27 @@ public class WindowGameTests
         game.UnlockLevelIndex = unlock;
         game.ChosenLevelIndex = level;
         game.StartGame(true, false);
+        // From level 4 on the level goes on through the pre-level window's play button.
+        if (unlock > 3)
+        {
+            g.StepUntil(() => g.Session.UI.IsOpen((int)WindowEnum.GameStart));
+            g.Host.StepSeconds(0.5f);
+            g.Press(WindowEnum.GameStart, "Content/BtnPlay");
+        }
         g.StepUntil(() => g.Board.IsPlaying && g.Board.LevelIndex == level);
         if (openWindow) Open(g);
         g.Host.StepSeconds(0.6f);
         return g;
+    }
+
+    /// <summary>Starts the unlocked level from inside the game, through the pre-level window's play button when it comes.</summary>
+    private static void Start(GameHarness g)
+    {
+        g.Client.Game.StartGame(true, false);
+        if (g.Client.Game.UnlockLevelIndex <= 3) return;
+        g.StepUntil(() => g.Session.UI.IsOpen((int)WindowEnum.GameStart));
+        g.Host.StepSeconds(0.5f);
+        g.Press(WindowEnum.GameStart, "Content/BtnPlay");
     }
 
     private static void Open(GameHarness g) => g.Session.UI.ShowWindow((int)WindowEnum.Game);
@@ -58,7 +75,7 @@ public class WindowGameTests
 
         // A level start while the window is closed: its start, then the countdown sliding in.
         g.Client.Game.ChosenLevelIndex = 13;
-        g.Client.Game.StartGame(true, false);
+        Start(g);
         g.StepUntil(() => g.Board.IsPlaying && g.Board.LevelIndex == 13);
         g.Host.Step(2);
         Assert.Equal(2, Hud(g).PendingCount);
@@ -110,7 +127,7 @@ public class WindowGameTests
         using var g = Playing();
         var game = g.Client.Game;
         if (!timed) game.CurrentLevel.Countdown = -1;
-        game.StartGame(true, false);
+        Start(g);
         g.StepUntil(() => g.Board.IsPlaying);
         g.Host.StepSeconds(1);
 
@@ -302,7 +319,8 @@ public class WindowGameTests
 
         var game = g.Client.Game;
         g.Board.GameWin();
-        g.StepUntil(() => game.WinCount == 1 && g.Board.IsPlaying, 900);
+        // The windows after the win are passed through their own buttons.
+        g.StepUntil(() => (g.Board.IsPlaying || !g.PressOnward()) && game.WinCount == 1 && g.Board.IsPlaying, 900);
         g.Host.StepSeconds(0.5f);
         Assert.False(Shown(g, "Content/BtnFreezeTime/CD"));
         Assert.True(button.Interactable);
@@ -343,7 +361,8 @@ public class WindowGameTests
         Assert.False(ui.IsOpen((int)WindowEnum.GamePause));
 
         var game = g.Client.Game;
-        g.StepUntil(() => g.Board.IsPlaying && game.WinCount == 1, 900);
+        // The windows after the win are passed through their own buttons.
+        g.StepUntil(() => (g.Board.IsPlaying || !g.PressOnward()) && g.Board.IsPlaying && game.WinCount == 1, 900);
         pause.Click();
         Assert.True(ui.IsOpen((int)WindowEnum.GamePause));
     }
@@ -378,7 +397,7 @@ public class WindowGameTests
         item.SetAmount(1);
         item.IsSelected = true;
         var panel = Node(g, "Content/ExtraTime");
-        g.Client.Game.StartGame(true, false);
+        Start(g);
         g.StepUntil(() => panel.GameObject.ActiveSelf, 120);
         Assert.Equal(0, g.Board.AddTimeTotal);
 

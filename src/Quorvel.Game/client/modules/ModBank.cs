@@ -1,3 +1,5 @@
+using Quorvel.Plugin;
+
 namespace Quorvel.GameClient;
 
 /// <summary>The piggy bank; member "ModBank". Registered in its place in the module order; its stages come with its own work.</summary>
@@ -16,4 +18,17 @@ public class ModBank : IModBase, IPiggyBank
     public bool HasDailyShow => false;
 
     public void MarkDailyShow() { }
+
+    /// <summary>Coins in the bank; it keeps none yet.</summary>
+    public int Balance => 0;
+
+    /// <summary>Coins can still be added: an empty bank is not full.</summary>
+    public bool CanWithdraw => true;
+
+    /// <summary>Adds the coins of one won level. The bank keeps no balance yet, so nothing is added and the answer is false.</summary>
+    public void Withdraw(Action<bool>? onDone)
+    {
+        Client.Log("[ModBank] The bank keeps no balance yet; the coins of this win are not added");
+        SafeCall.Do("[ModBank]", "The deposit answer", () => onDone?.Invoke(false));
+    }
 }

@@ -20,7 +20,8 @@ public static class LevelRecord
     public static JObject Write(LevelClock clock, ComboCounter combo, int activityCount, int hasMatchCount, IEnumerable<MatchThing> objects)
     {
         var info = new JObject();
-        info.Add("CountDownTime", clock.CountDownTime);
+        // Bought seconds still counting up are kept whole.
+        info.Add("CountDownTime", clock.FullCountDownTime);
         info.Add("ComboCount", combo.ComboCount);
         info.Add("ComboCountdown", combo.ComboCountdown);
         info.Add("ComboCountdownTotal", combo.ComboCountdownTotal);
@@ -39,7 +40,7 @@ public static class LevelRecord
         info.Add("MatchObjects", list);
         // Kept too, so a resumed level reports its true play time and keeps a running freeze.
         info.Add("HasMatchCount", hasMatchCount);
-        info.Add("AddTimeTotal", clock.AddTimeTotal);
+        info.Add("AddTimeTotal", clock.FullAddTimeTotal);
         info.Add("FreezeTime", clock.FreezeTime);
         return info;
     }

@@ -18,10 +18,6 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
 
     /// <summary>Real seconds between the waiting tip and its interstitial.</summary>
     public const float InterDelay = 1f;
-    /// <summary>Real seconds from a win to the next level when the level flow runs without its windows.</summary>
-    public const float DirectNextLevelDelay = 0.5f;
-    /// <summary>Real seconds from a failure to the restart when the level flow runs without its windows.</summary>
-    public const float DirectRestartDelay = 1.5f;
     /// <summary>Real seconds the fade may take to cover the screen before the level starts anyway.</summary>
     public const float FadeTimeout = 3f;
 
@@ -42,11 +38,10 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
     public bool HasShowInter;
 
     /// <summary>
-    /// While the level-flow windows (pre-level, rating, results, continue) cannot carry the player
-    /// on, the flow goes without them: a level starts at once, a win starts the next level and a
-    /// failure restarts the level. The windows the flow would open are logged.
+    /// The rating window has no way on yet (nothing closes it), so the begin step goes on
+    /// without the prompt while this is set; the prompt's turn is logged.
     /// </summary>
-    public bool DirectLevelFlow = true;
+    public bool SkipRatingPrompt = true;
 
     private int unlockLevelIndex = 1;
     private LevelInfo? currentLevel;
@@ -168,13 +163,9 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
         HasShowInter = false;
         if (RecordInfo.Count == 0 && UnlockLevelIndex > 3)
         {
-            if (DirectLevelFlow) Client.Log($"[ModGame] Level {UnlockLevelIndex} starts without the pre-level window");
-            else
-            {
-                var msg = new Msg_Window_GameStart(isInGame, LevelStart.Guard(() => BeginGame(isInGame, isRestart)));
-                if (SafeCall.Ask(Tag, "Opening the pre-level window", () => Services.Windows.ShowWindow(WindowEnum.GameStart, msg), false)) return;
-                Client.LogError("[ModGame] The pre-level window did not open; the level starts without it");
-            }
+            var msg = new Msg_Window_GameStart(isInGame, LevelStart.Guard(() => BeginGame(isInGame, isRestart)));
+            if (SafeCall.Ask(Tag, "Opening the pre-level window", () => Services.Windows.ShowWindow(WindowEnum.GameStart, msg), false)) return;
+            Client.LogError("[ModGame] The pre-level window did not open; the level starts without it");
         }
         BeginGame(isInGame, isRestart);
     }
@@ -203,7 +194,13 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
             After(FadeTimeout, enter);
             return;
         }
-        if (!DirectLevelFlow && SafeCall.Ask(Tag, "The rating check", () => s.Player.IsNeedPraise, false))
+        bool praise = SafeCall.Ask(Tag, "The rating check", () => s.Player.IsNeedPraise, false);
+        if (praise && SkipRatingPrompt)
+        {
+            Client.Log("[ModGame] The rating prompt is due but is not shown");
+            praise = false;
+        }
+        if (praise)
         {
             var go = LevelStart.Once(StartBoardAndRefresh);
             SafeCall.Do(Tag, "The rating prompt", () => s.Player.Praise(go));
@@ -296,12 +293,8 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
         SafeCall.Do(Tag, "The archive check", s.Archive.CheckArchive);
 
         var next = WinWindow();
-        if (DirectLevelFlow)
-        {
-            Client.Log($"[ModGame] Level {level} won; {next} is not shown, level {UnlockLevelIndex} follows");
-            After(DirectNextLevelDelay, () => StartGame(true, false));
-        }
-        else if (!SafeCall.Ask(Tag, "Opening " + next, () => s.Windows.ShowWindow(next, null), false))
+        Client.Log($"[ModGame] Level {level} won; {next} opens");
+        if (!SafeCall.Ask(Tag, "Opening " + next, () => s.Windows.ShowWindow(next, null), false))
             Client.LogError($"[ModGame] The window {next} did not open after the win of level {level}");
 
         SafeCall.Do(Tag, "The leaderboard report", () => s.Analytics.ReportLeaderboard(ConstDefine.LeaderboardID, UnlockLevelIndex));
@@ -329,14 +322,52 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
         float time = SafeCall.Ask(Tag, "The play time", () => s.Board.PlayTimeTotal, 0f);
         Report("Level_Failed", new JObject { { "level", level }, { "time", time }, { "model", isOutTime ? "notime" : "nogird" } });
         SafeCall.Do(Tag, "The failure sound", () => s.Feedback.PlaySound("Audio/Game_Fail_Pre"));
-        if (DirectLevelFlow)
-        {
-            Client.Log($"[ModGame] Level {level} lost; {WindowEnum.GameRespawn} is not shown, the level starts again");
-            After(DirectRestartDelay, () => StartGame(true, true));
-            return;
-        }
+        Client.Log($"[ModGame] Level {level} lost; {WindowEnum.GameRespawn} opens");
         if (!SafeCall.Ask(Tag, "Opening the continue window", () => s.Windows.ShowWindow(WindowEnum.GameRespawn, new Msg_Window_GameRespawn(isOutTime)), false))
             Client.LogError($"[ModGame] The continue window did not open after level {level} was lost");
+    }
+
+    // ---- away from the window ----
+
+    private bool _inBackground, _unfocused, _pausedAway;
+
+    public override void OnAppPause(bool pauseState)
+    {
+        _inBackground = pauseState;
+        AwayOrBack();
+    }
+
+    public override void OnAppFocus(bool hasFocus)
+    {
+        _unfocused = !hasFocus;
+        AwayOrBack();
+    }
+
+    /// <summary>
+    /// The level's clock stops the moment the player leaves the window (minimised, or another
+    /// window in front); when they come back the pause window waits for them. A level that is
+    /// not running (the main screen, a decided level, the win presentation) is left alone.
+    /// </summary>
+    private void AwayOrBack()
+    {
+        var s = Services;
+        if (_inBackground || _unfocused)
+        {
+            if (_pausedAway) return;
+            var state = SafeCall.Ask(Tag, "The board state", () => s.Board.State, GameState.End);
+            if (state is not (GameState.Spawning or GameState.StartProp or GameState.Playing)) return;
+            if (!SafeCall.Ask(Tag, "The game screen check", () => s.Windows.IsGameScreenOpen, false)) return;
+            SafeCall.Do(Tag, "Pausing the level", () => s.Board.GamePause(true));
+            _pausedAway = SafeCall.Ask(Tag, "The board state", () => s.Board.State, GameState.End) == GameState.Pause;
+            return;
+        }
+        if (!_pausedAway) return;
+        _pausedAway = false;
+        // Something else resumed or ended the level meanwhile.
+        if (SafeCall.Ask(Tag, "The board state", () => s.Board.State, GameState.End) != GameState.Pause) return;
+        if (SafeCall.Ask(Tag, "Opening the pause window", () => s.Windows.ShowWindow(WindowEnum.GamePause, null), false)) return;
+        Client.LogError("[ModGame] The pause window did not open on coming back; the level goes on");
+        SafeCall.Do(Tag, "Resuming the level", () => s.Board.GamePause(false));
     }
 
     // ---- helpers ----

@@ -65,6 +65,33 @@ public sealed partial class GameManager
         return false;
     }
 
+    /// <summary>
+    /// A hinted object has grown and asks for its slot. The tray may have filled meanwhile (the
+    /// player tapped on); that is an ordinary end of the hint, not a fault: the object goes back
+    /// to the sphere without the tray's error line.
+    /// </summary>
+    private void OnHintPicked(MatchThing m)
+    {
+        if (IsTableFull)
+        {
+            Log.Info($"{Tag} A hinted object found the tray full; it stays in the sphere");
+            m.CancelHintPick();
+        }
+        else if (!AddMatchToTable(m)) m.CancelHintPick();
+        m.SetSelected(false);
+    }
+
+    /// <summary>Hinted objects still growing go back to the sphere as ordinary ones.</summary>
+    private void CancelHintPicks()
+    {
+        foreach (var m in AllMatchItems)
+        {
+            if (m.State != MatchState.OnDrag) continue;
+            m.mTransform.KillTweens();
+            m.CancelHintPick();
+        }
+    }
+
     // ---- the next object to tap, for the tutorial finger ----
 
     public MatchThing? FindNextMatchItem()
@@ -225,6 +252,8 @@ public sealed partial class GameManager
                 onDone();
                 return;
             }
+            // Paid for: a record taken while the window shows it keeps the sixty seconds.
+            Clock.Owe(60);
             var hud = Services.Hud;
             SafeCall.Do(Tag, "ExtraTime", () => hud.ExtraTime(AttemptScope.Guard(() => AddExtraTime(onDone))));
         });
@@ -248,9 +277,12 @@ public sealed partial class GameManager
             Done();
             return;
         }
-        AddTimeTotal += 60;
-        float from = CountDownTime;
-        AttemptScope.Own(Tw.Engine.To(() => CountDownTime, v => CountDownTime = v, from + 60, 1f).SetUnscaled()).OnComplete(Done);
+        float to = Clock.BeginCountUp(60);
+        AttemptScope.Own(Tw.Engine.To(() => CountDownTime, v => Clock.CountUp(v, to), to, 1f).SetUnscaled()).OnComplete(() =>
+        {
+            Clock.CountUp(to, to);
+            Done();
+        });
     }
 
     // ---- undo ----

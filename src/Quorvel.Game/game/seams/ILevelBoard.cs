@@ -22,4 +22,10 @@ public interface ILevelBoard
 
     /// <summary>Shows a theme's background behind the board.</summary>
     void SetBackGround(string spriteName, bool isInGame, bool isChangePos);
+
+    /// <summary>Where the level is; <see cref="GameState.End"/> when none runs.</summary>
+    GameState State => GameState.End;
+
+    /// <summary>Stops (true) or restarts (false) the level's clock; ignored when no level runs.</summary>
+    void GamePause(bool pause) { }
 }

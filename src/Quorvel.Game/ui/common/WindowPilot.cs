@@ -6,7 +6,7 @@ namespace Quorvel.GameUI;
 
 /// <summary>
 /// For the built-in player: finds the button that carries play on in whatever window stands in
-/// the way (the pre-level window's play, a claim, the win window's next, a refused second chance
+/// the way (the pre-level window's play, a claim, the win window's next (or home, when a reward waits there), a refused second chance
 /// and the failure window's restart, the main window's start) and says where on the screen to
 /// press it. Only a button that is shown and takes taps counts, so a close button still fading in
 /// is waited for.
@@ -21,6 +21,8 @@ public sealed class WindowPilot(UIManager ui)
         (WindowEnum.ChestReward, "Content/One/BtnClaim"),
         (WindowEnum.ChestReward, "Content/Mutli/BtnClaim"),
         (WindowEnum.GameWin, "Content/BtnNext"),
+        // Shown instead of next when a reward waits at home.
+        (WindowEnum.GameWin, "Content/BtnHome"),
         (WindowEnum.GameRespawn, "Content/Top/BtnClose"),
         (WindowEnum.GameFail, "Content/BtnRestart"),
         (WindowEnum.Main, "Content/BtnStartGame"),

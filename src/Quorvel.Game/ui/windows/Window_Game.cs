@@ -594,4 +594,11 @@ public sealed class Window_Game : UIWindow
         if (isShowGameWinEffect || board == null || board.State != GameState.Playing) return;
         Manager?.ShowWindow((int)WindowEnum.GamePause, null);
     }
+
+    /// <summary>The back key in a level is the pause button; it is used up here even when refused, so it never leaves a level for the exit dialog.</summary>
+    public override bool OnBack()
+    {
+        BtnPause();
+        return true;
+    }
 }
