@@ -1,25 +1,39 @@
 #!/usr/bin/env bash
-# The game's face in English and Chinese, as a new player and then as a returning one: the
-# start window, levels in play with the HUD (combo bar, stars flying to the counter), and the
-# main window a returning player lands on. Every picture must show more than one colour, and
-# the Chinese main window must differ from the English one.
+# The game's face in English and Chinese. A new player's run played by the built-in bot: the
+# start window, levels in play with the HUD (combo bar, stars flying to the counter), every
+# window on the way up to and past the win of level 5 (win, star claim, model progress, new
+# models, pre-level props, coin claim); then a start on the kept progress, which lands on the
+# main window; then a level lost on purpose: the second-chance and failure windows. Every
+# picture must show more than one colour, and the Chinese pictures must differ from the English.
 #   usage: .ci/face.sh OUT_FOLDER   (DISPLAY must be set)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=$1
+fail() { echo "face ($1): $2"; tail -30 "$3"; exit 1; }
 for lang in en zh; do
   dir="$out/face_$lang"
   mkdir -p "$dir"
   if [ "$lang" = zh ]; then loc=zh_CN.UTF-8; else loc=en_US.UTF-8; fi
-  LC_ALL=$loc LANG=$loc dotnet run --project src/Quorvel.Desktop --no-build -- --bot --frames 2100 \
-    --script .ci/face_play.txt --screenshot "$dir/last.png" --data-dir "$dir/data" >"$dir/play.log" 2>&1 \
-    || { echo "face ($lang): the played run failed"; tail -30 "$dir/play.log"; exit 1; }
-  grep -q "Level 3 won" "$dir/play.log" || { echo "face ($lang): the bot did not reach the levels with stars"; tail -30 "$dir/play.log"; exit 1; }
+  run() { LC_ALL=$loc LANG=$loc dotnet run --project src/Quorvel.Desktop --no-build -- "$@"; }
+
+  run --bot --frames 7200 --script .ci/face_play.txt --window-shots "$dir" \
+    --screenshot "$dir/last.png" --data-dir "$dir/data" >"$dir/play.log" 2>&1 || fail $lang "the played run failed" "$dir/play.log"
+  grep -q "Level 5 won; CoinClaim opens" "$dir/play.log" || fail $lang "level 5 was not won into its claim windows" "$dir/play.log"
+  for w in Start Game GameWin StarClaim NewModelPreview NewModel GameStart CoinClaim; do
+    python3 .ci/check_png.py "$dir/Window_$w.png"
+  done
+  for p in start play_1 play_2 play_3 play_4 play_a play_b play_c play_d play_e play_f; do python3 .ci/check_png.py "$dir/$p.png"; done
+
   # Started again on the kept progress: the main window, after the start window's least time.
-  LC_ALL=$loc LANG=$loc dotnet run --project src/Quorvel.Desktop --no-build -- --frames 720 \
-    --screenshot "$dir/main.png" --data-dir "$dir/data" >"$dir/main.log" 2>&1 \
-    || { echo "face ($lang): the returning start failed"; tail -30 "$dir/main.log"; exit 1; }
-  for p in start play_1 play_2 play_3 play_4 play_a play_b play_c play_d play_e play_f main; do python3 .ci/check_png.py "$dir/$p.png"; done
+  run --frames 720 --screenshot "$dir/main.png" --data-dir "$dir/data" >"$dir/main.log" 2>&1 || fail $lang "the returning start failed" "$dir/main.log"
+  python3 .ci/check_png.py "$dir/main.png"
+
+  # Lost on purpose: the second chance is declined once its close button takes taps, then the failure window.
+  run --bot-loses --level 6 --frames 1500 --window-shots "$dir/lost" --data-dir "$dir/lost/data" >"$dir/lost.log" 2>&1 || fail $lang "the lost run failed" "$dir/lost.log"
+  grep -q "Level 6 lost; GameRespawn opens" "$dir/lost.log" || fail $lang "the lost level opened no second-chance window" "$dir/lost.log"
+  for w in GameRespawn GameFail; do python3 .ci/check_png.py "$dir/lost/Window_$w.png"; done
 done
-if cmp -s "$out/face_en/main.png" "$out/face_zh/main.png"; then echo "face: the Chinese main window looks the same as the English one"; exit 1; fi
+for p in main.png Window_GameWin.png lost/Window_GameFail.png; do
+  if cmp -s "$out/face_en/$p" "$out/face_zh/$p"; then echo "face: the Chinese $p looks the same as the English one"; exit 1; fi
+done
 echo "face screenshots in $out/face_en and $out/face_zh"

@@ -87,6 +87,9 @@ static void PlayByBot(RaylibHost host, GameSession session, BotInput input, bool
     var pilot = new WindowPilot(session.UI);
     int wait = 0;
     bool pressing = false;
+    string? seen = null;
+    int seenFrames = 0;
+    const int LookFrames = 60;
     host.FrameDone += () =>
     {
         if (session.Board is not { IsDestroyed: false } board) return;
@@ -95,6 +98,10 @@ static void PlayByBot(RaylibHost host, GameSession session, BotInput input, bool
         if (wait > 0) { wait--; return; }
         if (!board.IsPlaying && pilot.TryFind(out var at, out var what))
         {
+            // A second's look first, as a player would take (and a --window-shots picture).
+            if (what != seen) { seen = what; seenFrames = 0; }
+            if (++seenFrames < LookFrames) return;
+            seen = null;
             Log.Info("[Bot] pressing " + what);
             input.Pointer.Down(at.X, at.Y);
             pressing = true;

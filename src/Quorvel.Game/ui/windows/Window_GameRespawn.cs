@@ -64,7 +64,7 @@ public sealed class Window_GameRespawn : UIWindow
         if (Root != null)
         {
             Component_AlphaBG.Show(Root.Transform, 0.75f);
-            Component_CoinTop.Show(Root.Transform);
+            Component_CoinTop.Show(Root.Transform.Find("CoinBar") ?? Root.Transform);
         }
         if (msg is Msg_Window_GameRespawn m) Msg = m;
         _respawned = false;
