@@ -23,7 +23,7 @@ public static class AfterStartSteps
         if (chosenLevel is int level and >= 1) SafeCall.Do(Who, "Starting the chosen level", () => StartChosenLevel(client, board, level));
         else SafeCall.Do(Who, "The first entry check", () => client.Player.CheckEnterMain(true));
         SafeCall.Do(Who, "Restoring purchases", () => client.Player.RestoreIAP(false));
-        SafeCall.Do(Who, "Reporting the opening", () => client.Analytics.Report("Game_Open", OpenReport(client)));
+        SafeCall.Do(Who, "Reporting the opening", () => client.Analytics.Report(LogEvent.Game_Open.eventID, OpenReport(client)));
     }
 
     /// <summary>The parameters of "Game_Open": the unlocked level, the coins and the lives the player holds.</summary>

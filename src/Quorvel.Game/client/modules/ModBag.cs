@@ -87,7 +87,7 @@ public class ModBag : IModBase
         if (reward.ItemEnum == ItemEnum.Coin && services != null)
         {
             var analytics = services.Analytics;
-            SafeCall.Do("[Economy]", "Reporting earned coins", () => analytics.Report("earn_virtual_currency", new JObject { { "value", reward.Amount } }));
+            SafeCall.Do("[Economy]", "Reporting earned coins", () => analytics.Report(LogEvent.earn_virtual_currency.eventID, new JObject { { "value", reward.Amount } }));
         }
         return AddItem(reward.ItemEnum, reward.Amount, out applied);
     }

@@ -189,7 +189,7 @@ public class ModPlayer : IModBase, IPlayerFlow
         {
             var analytics = Services.Analytics;
             string name = item!.EnumName;
-            SafeCall.Do(Who, "Reporting spent coins", () => analytics.Report("spend_virtual_currency", new JObject { { "value", price }, { "item_name", name } }));
+            SafeCall.Do(Who, "Reporting spent coins", () => analytics.Report(LogEvent.spend_virtual_currency.eventID, new JObject { { "value", price }, { "item_name", name } }));
         }
         if (!bag.AddItem(payer.ItemEnum, -price)) return false;
         // Room was checked before paying, so the goods arrive whole.

@@ -179,8 +179,8 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
         LevelStart.Cancel();
         _winCounted = false;
         var level = CurrentLevel;
-        Report("Level_Start", new JObject { { "level", CurrentLevelIndex }, { "leveltime", level.Countdown } });
-        Report("level_start", new JObject { { "level_name", CurrentLevelIndex } });
+        Report(LogEvent.Level_Start.eventID, new JObject { { "level", CurrentLevelIndex }, { "leveltime", level.Countdown } });
+        Report(LogEvent.level_start.eventID, new JObject { { "level_name", CurrentLevelIndex } });
 
         if (!isInGame)
         {
@@ -211,8 +211,8 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
             SafeCall.Do(Tag, "The waiting tip", () => s.Windows.ShowWaitTip(Kit_Local.Get("Loading") + "...", false, true));
             After(InterDelay, () =>
             {
-                Report("Ad_Is_Play", new JObject { { "scenes", "Start" }, { "local", isRestart ? "Restart" : "NextLevel" } });
-                Report(isRestart ? "Ad_Is_Restart_Play" : "As_Is_Start_Play", new JObject { { "level", CurrentLevelIndex } });
+                Report(LogEvent.Ad_Is_Play.eventID, new JObject { { "scenes", "Start" }, { "local", isRestart ? "Restart" : "NextLevel" } });
+                Report(isRestart ? LogEvent.Ad_Is_Restart_Play.eventID : LogEvent.As_Is_Start_Play.eventID, new JObject { { "level", CurrentLevelIndex } });
                 var go = LevelStart.Once(() =>
                 {
                     SafeCall.Do(Tag, "Hiding the waiting tip", s.Windows.HideWaitTip);
@@ -247,8 +247,8 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
         SafeCall.Do(Tag, "The waiting tip", () => s.Windows.ShowWaitTip(Kit_Local.Get("Ad Break"), true, true));
         After(InterDelay, () =>
         {
-            Report("Ad_Is_Play", new JObject { { "scenes", "AdBreak" }, { "local", "AdBreak" } });
-            Report("As_Is_AdBreak_Play", new JObject { { "level", CurrentLevelIndex } });
+            Report(LogEvent.Ad_Is_Play.eventID, new JObject { { "scenes", "AdBreak" }, { "local", "AdBreak" } });
+            Report(LogEvent.As_Is_AdBreak_Play.eventID, new JObject { { "level", CurrentLevelIndex } });
             var hide = LevelStart.Once(() => SafeCall.Do(Tag, "Hiding the waiting tip", s.Windows.HideWaitTip));
             SafeCall.Do(Tag, "The advertising break", () => s.Ads.ShowInter("AdBreak", hide, hide));
         });
@@ -268,14 +268,14 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
         WinCount++;
         WinStreakCount++;
         int level = CurrentLevelIndex;
-        Report("UserProperty", new JObject { { "level", level } });
-        Report("UserProperty", new JObject { { "win_rate", WinRate } });
-        Report("UserProperty", new JObject { { "win_series_count", WinStreakCount } });
+        Report(LogEvent.UserProperty.eventID, new JObject { { "level", level } });
+        Report(LogEvent.UserProperty.eventID, new JObject { { "win_rate", WinRate } });
+        Report(LogEvent.UserProperty.eventID, new JObject { { "win_series_count", WinStreakCount } });
         var s = Services;
         float time = SafeCall.Ask(Tag, "The play time", () => s.Board.PlayTimeTotal, 0f);
         int stars = SafeCall.Ask(Tag, "The stars", () => s.Board.StarCountTotal, 0);
-        Report("Level_Success", new JObject { { "level", level }, { "time", time }, { "star", stars } });
-        Report("level_end", new JObject { { "level_name", level } });
+        Report(LogEvent.Level_Success.eventID, new JObject { { "level", level }, { "time", time }, { "star", stars } });
+        Report(LogEvent.level_end.eventID, new JObject { { "level_name", level } });
         SafeCall.Do(Tag, "The level report", () => s.Analytics.ReportLevel(level));
         SafeCall.Do(Tag, "The level success report", () => s.Analytics.ReportLevelSuccess(level));
 
@@ -320,7 +320,7 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
         var s = Services;
         SafeCall.Do(Tag, "The level report", () => s.Analytics.ReportLevel(level));
         float time = SafeCall.Ask(Tag, "The play time", () => s.Board.PlayTimeTotal, 0f);
-        Report("Level_Failed", new JObject { { "level", level }, { "time", time }, { "model", isOutTime ? "notime" : "nogird" } });
+        Report(LogEvent.Level_Failed.eventID, new JObject { { "level", level }, { "time", time }, { "model", isOutTime ? "notime" : "nogird" } });
         SafeCall.Do(Tag, "The failure sound", () => s.Feedback.PlaySound("Audio/Game_Fail_Pre"));
         Client.Log($"[ModGame] Level {level} lost; {WindowEnum.GameRespawn} opens");
         if (!SafeCall.Ask(Tag, "Opening the continue window", () => s.Windows.ShowWindow(WindowEnum.GameRespawn, new Msg_Window_GameRespawn(isOutTime)), false))

@@ -313,6 +313,6 @@ public sealed partial class GameManager
         p.Add("Itemname", name);
         var props = Services.Props;
         p.Add("Itemnum", SafeCall.Ask(Tag, "Amount", () => props.ItemAmount(item), 0));
-        SafeCall.Do(Tag, "Report Use_Items", () => Services.Analytics.Report("Use_Items", p));
+        SafeCall.Do(Tag, "Report Use_Items", () => Services.Analytics.Report(LogEvent.Use_Items.eventID, p));
     }
 }

@@ -25,13 +25,16 @@ public sealed class DesktopAnalytics
         line.Add("Params", JObject.OptParse(parameters, null) ?? new JObject());
         try
         {
+            // One whole line per append: earlier lines are never rewritten.
             File.AppendAllText(LogPath, line.ToString() + "\n");
+            _reportedFailure = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
+            // One line for each run of failures; the event itself is dropped, play goes on.
             if (_reportedFailure) return;
             _reportedFailure = true;
-            Log.Error($"[Desktop] Analytics cannot be written: {e.Message}");
+            Log.Error($"[Desktop] Analytics event \"{eventId}\" cannot be written to \"{LogPath}\": {e.Message}");
         }
     }
 }
