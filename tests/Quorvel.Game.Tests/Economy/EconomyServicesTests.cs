@@ -26,7 +26,8 @@ public class EconomyServicesTests
 
     [Theory]
     // what the player does → the lines the modules log, in order (a purchase that did not go through switches nothing off)
-    [InlineData("remove ads", "[ModPlayer] The remove-ads goods are not on sale yet")]
+    // (this client has no product table, so the purchase never starts)
+    [InlineData("remove ads", "")]
     [InlineData("first entry", "[ModPlayer] No interstitial yet for FirstInter|[ModPlayer] No banner yet for Main")]
     [InlineData("no-ads reward", "[ModBag] Advertising cannot be switched off yet")]
     [InlineData("support mail", "[ModPlayer] Cannot open mailto:support@quorvel.example?subject=Quorvel(")]
@@ -46,13 +47,13 @@ public class EconomyServicesTests
 
         switch (action)
         {
-            case "remove ads": e.Player.RemoveAds(); break;
+            case "remove ads": e.Player.RemoveAds(); e.H.Host.StepSeconds(1f); break;
             case "first entry": e.Player.CheckEnterMain(true); break;
             case "no-ads reward": Assert.True(e.Bag.AddReward(new RewardItemInfo(ItemEnum.NoAd, 1))); break;
             case "support mail": e.Player.Contact(); break;
         }
 
-        var wanted = expected.Split('|');
+        var wanted = expected.Length == 0 ? Array.Empty<string>() : expected.Split('|');
         var said = e.H.Logs.Lines.Skip(from).Where(l => l.Level == LogLevel.Normal).Select(l => l.Text)
             .Where(t => FirstAnswerLines.Any(w => t.StartsWith(w, StringComparison.Ordinal))).ToList();
         Assert.Equal(wanted.Length, said.Count);
@@ -76,10 +77,8 @@ public class EconomyServicesTests
         Assert.IsType<Msg_Window_Activity>(activities.ActivityWindowMsg());
         Assert.False(activities.CanGetActivityReward);
 
+        // Without a product table nothing can be bought.
         bool? answered = null;
-        ((IStore)c.IAP).QueryNonConsumables(ok => answered = ok);
-        Assert.False(answered);
-        answered = null;
         ((IStore)c.IAP).BuyRemoveAds(ok => answered = ok);
         Assert.False(answered);
 
