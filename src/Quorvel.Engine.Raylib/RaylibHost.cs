@@ -60,6 +60,7 @@ public sealed class RaylibHost : GameHost
             return;
         }
         FitToMonitor(w, h);
+        SetWindowIcon();
         RL.SetWindowMinSize(90, 160);
         RL.SetExitKey(KeyboardKey.Null);
         ShowBackdrop();
@@ -77,6 +78,20 @@ public sealed class RaylibHost : GameHost
         DrawUi += DrawCanvas;
         Audio = new RaylibAudioDevice();
         Platform.Audio = Audio;
+    }
+
+    // The application picture in the title bar and the task switcher; a missing one is a log line.
+    private unsafe void SetWindowIcon()
+    {
+        var file = Platform.Resources.FindFile("Image/App/quorvel", ".svg", "");
+        int iw = 0, ih = 0;
+        var rgba = file == null ? null : SvgTextures.Rasterize(file, 64, 64, out iw, out ih, out _);
+        if (rgba == null) { Log.Info("No window icon (Image/App/quorvel.svg cannot be drawn)"); return; }
+        fixed (byte* data = rgba)
+        {
+            var image = new Image { Data = data, Width = iw, Height = ih, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetWindowIcon(image);
+        }
     }
 
     /// <summary>
