@@ -17,6 +17,7 @@ internal sealed class BotInput(ScriptedInput? script) : IInputSource, IShotSourc
         {
             var s = script.Poll(time, screen);
             f.BackKey |= s.BackKey;
+            f.ConfirmKey |= s.ConfirmKey;
             f.QuitRequested |= s.QuitRequested;
         }
         return f;

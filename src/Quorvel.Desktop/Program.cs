@@ -59,6 +59,8 @@ var stats = cl.FrameStats != null || cl.Frames != null ? new FrameStats() : null
 var bot = cl.Bot ? new BotInput(script as ScriptedInput) : null;
 var hostOptions = new RaylibHostOptions { Script = bot ?? script, Uncapped = cl.Uncapped, Stats = stats, Supersample = cl.Supersample };
 if (cl.Width is int w && cl.Height is int h) hostOptions = hostOptions with { Width = w, Height = h };
+// A size asked for on the command line is for this run only; otherwise the window comes back as it was left.
+else hostOptions = hostOptions with { PlacementFile = Path.Combine(cl.DataDir ?? Platform.DefaultDataPath(), "window.json") };
 using var host = new RaylibHost(options, hostOptions);
 // The host has said why in one line; there is nothing to play in.
 if (!host.WindowReady) return 1;

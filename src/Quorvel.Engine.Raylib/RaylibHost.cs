@@ -38,6 +38,9 @@ public sealed class RaylibHost : GameHost
         RaylibLog.Install();
 
         _uncapped = host.Uncapped;
+        _placementFile = host.PlacementFile;
+        var placement = _placementFile != null ? WindowPlacement.Load(_placementFile) : null;
+        if (placement != null) host = host with { Width = placement.Width, Height = placement.Height };
         Stats = host.Stats;
         RL.SetConfigFlags(WindowFlags(host.Hidden, host.Uncapped));
         int w = Math.Max(90, host.Width), h = Math.Max(160, host.Height);
@@ -59,7 +62,8 @@ public sealed class RaylibHost : GameHost
             Audio = new NullAudioDevice();
             return;
         }
-        FitToMonitor(w, h);
+        if (placement != null) Place(placement);
+        else FitToMonitor(w, h);
         SetWindowIcon();
         RL.SetWindowMinSize(90, 160);
         RL.SetExitKey(KeyboardKey.Null);
@@ -179,6 +183,7 @@ public sealed class RaylibHost : GameHost
         long lastEnd = Stopwatch.GetTimestamp();
         while (!Platform.QuitRequested && (_maxFrames is not { } m || FramesRun < m))
         {
+            ToggleFullScreenKey();
             UpdateScreen();
             long start = Stopwatch.GetTimestamp();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -199,6 +204,7 @@ public sealed class RaylibHost : GameHost
         }
         int code = 0;
         if (_screenshotPath != null && !WriteScreenshot(_screenshotPath)) code = 1;
+        KeepPlacement();
         Quit();
         return code;
     }
@@ -351,6 +357,36 @@ public sealed class RaylibHost : GameHost
     }
 
     /// <summary>Shrinks the window, keeping its shape, until it fits on its monitor.</summary>
+    private readonly string? _placementFile;
+
+    private static void Place(WindowPlacement p)
+    {
+        int mon = RL.GetCurrentMonitor();
+        var at = RL.GetMonitorPosition(mon);
+        p = p.FitInto((int)at.X, (int)at.Y, RL.GetMonitorWidth(mon), RL.GetMonitorHeight(mon));
+        RL.SetWindowSize(p.Width, p.Height);
+        RL.SetWindowPosition(p.X, p.Y);
+        if (p.FullScreen) RL.ToggleBorderlessWindowed();
+    }
+
+    private void KeepPlacement()
+    {
+        if (_placementFile == null || !WindowReady) return;
+        bool full = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // Full screen keeps the windowed size underneath, so the next run can come back out of it.
+        var pos = RL.GetWindowPosition();
+        var kept = full ? WindowPlacement.Load(_placementFile) : null;
+        var p = kept != null ? kept with { FullScreen = true }
+            : new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), full);
+        p.Save(_placementFile);
+    }
+
+    /// <summary>F11 switches between the window and the whole screen.</summary>
+    private static void ToggleFullScreenKey()
+    {
+        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+    }
+
     private static void FitToMonitor(int w, int h)
     {
         int mon = RL.GetCurrentMonitor();

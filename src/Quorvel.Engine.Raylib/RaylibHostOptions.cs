@@ -17,4 +17,9 @@ public sealed record RaylibHostOptions
     public FrameStats? Stats { get; init; }
     /// <summary>Scene pixels per window pixel; null lets the renderer choose by what it measures.</summary>
     public int? Supersample { get; init; }
+    /// <summary>
+    /// A file keeping the window's size, position and full-screen state between runs; when set,
+    /// the size kept there wins over <see cref="Width"/> and <see cref="Height"/>.
+    /// </summary>
+    public string? PlacementFile { get; init; }
 }

@@ -30,6 +30,8 @@ internal sealed class RaylibInput(IInputSource? script, bool hiddenOnPurpose) : 
                 PointerHeld = RL.IsMouseButtonDown(MouseButton.Left),
                 BackKey = RL.IsKeyDown(KeyboardKey.Escape) || RL.IsKeyDown(KeyboardKey.Backspace),
                 Wheel = RL.GetMouseWheelMove(),
+                TurnKeys = new System.Numerics.Vector2(Held(KeyboardKey.Right) - Held(KeyboardKey.Left), Held(KeyboardKey.Up) - Held(KeyboardKey.Down)),
+                ConfirmKey = RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter),
             };
         }
         f.QuitRequested |= RL.WindowShouldClose();
@@ -43,4 +45,6 @@ internal sealed class RaylibInput(IInputSource? script, bool hiddenOnPurpose) : 
         }
         return f;
     }
+
+    private static float Held(KeyboardKey key) => RL.IsKeyDown(key) ? 1f : 0f;
 }

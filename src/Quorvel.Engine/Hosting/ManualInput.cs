@@ -9,6 +9,7 @@ public sealed class ManualInput : IInputSource
     {
         var f = Next;
         Next.BackKey = false;
+        Next.ConfirmKey = false;
         Next.Wheel = 0;
         return f;
     }
@@ -17,4 +18,6 @@ public sealed class ManualInput : IInputSource
     public void Down(float x, float y) { MoveTo(x, y); Next.PointerHeld = true; }
     public void Up() => Next.PointerHeld = false;
     public void Back() => Next.BackKey = true;
+    /// <summary>Enter, for one frame.</summary>
+    public void Confirm() => Next.ConfirmKey = true;
 }

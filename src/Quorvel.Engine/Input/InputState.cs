@@ -17,6 +17,10 @@ public struct InputFrame
     public bool InBackground;
     /// <summary>The window is shown but another one has the keyboard and the pointer's clicks.</summary>
     public bool Unfocused;
+    /// <summary>Arrow keys held: x right minus left, y up minus down (each -1, 0 or 1).</summary>
+    public Vector2 TurnKeys;
+    /// <summary>The confirm key (Enter) is held.</summary>
+    public bool ConfirmKey;
 }
 
 /// <summary>An input source that can also ask the window for a picture of a frame.</summary>
@@ -53,9 +57,14 @@ public sealed class InputState
     /// <summary>The back key was let go this frame.</summary>
     public bool BackKeyUp { get; private set; }
     public float Wheel { get; private set; }
+    /// <summary>Arrow keys held this frame (see <see cref="InputFrame.TurnKeys"/>).</summary>
+    public Vector2 TurnKeys { get; private set; }
+    /// <summary>The confirm key went down this frame.</summary>
+    public bool ConfirmKeyDown { get; private set; }
     public bool MultiTouchEnabled { get; set; } = true;
 
     private bool _backHeld;
+    private bool _confirmHeld;
     private bool _hadPosition;
 
     public void Apply(in InputFrame f)
@@ -73,6 +82,9 @@ public sealed class InputState
         BackKeyUp = !f.BackKey && _backHeld;
         _backHeld = f.BackKey;
         Wheel = f.Wheel;
+        TurnKeys = f.TurnKeys;
+        ConfirmKeyDown = f.ConfirmKey && !_confirmHeld;
+        _confirmHeld = f.ConfirmKey;
     }
 
     /// <summary>

@@ -7,7 +7,8 @@ namespace Quorvel.Engine;
 /// Replays timed taps, drags and keys. One command a line, times in real seconds from the
 /// start, coordinates in window pixels from the top left:
 ///   "0.5 tap 270 480", "1.0 down 100 500", "1.2 move 300 500", "1.4 up 300 500",
-///   "2.0 drag 100 500 400 500 0.5", "3.0 key back", "3.5 shot level.png", "4.0 quit". Lines
+///   "2.0 drag 100 500 400 500 0.5", "3.0 key back", "3.1 key enter", "3.2 key left 0.5" (an arrow
+///   key held for that many seconds), "3.5 shot level.png", "4.0 quit". Lines
 /// starting with # are comments. A shot names a PNG file (letters, digits, '.', '_' and '-'; no
 /// folder) that the window writes of the frame drawn at that moment.
 /// Times and drag lengths run from 0 to a day and pixels from 0 to 16384; a line with any other
@@ -20,6 +21,8 @@ public sealed class ScriptedInput : IInputSource, IShotSource
     private Vector2 _pos;       // top-left pixels
     private bool _held;
     private bool _backPending;
+    private Vector2 _arrow;
+    private double _arrowUntil = -1;
     private bool _quit;
     private Drag? _drag;
     private double _tapRelease = -1;
@@ -51,9 +54,18 @@ public sealed class ScriptedInput : IInputSource, IShotSource
             var verb = parts[1].ToLowerInvariant();
             if (verb == "key")
             {
-                if (parts.Length != 3 || parts[2] != "back") throw new FormatException($"{sourceName}:{lineNo}: only \"key back\" is known");
-                s._steps.Add(new Step(t, "back", Array.Empty<float>()));
-                continue;
+                if (parts.Length == 3 && parts[2] is "back" or "enter")
+                {
+                    s._steps.Add(new Step(t, parts[2], Array.Empty<float>()));
+                    continue;
+                }
+                if (parts.Length == 4 && ArrowOf(parts[2]) is { } arrow
+                    && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var held) && held >= 0 && held <= MaxSeconds)
+                {
+                    s._steps.Add(new Step(t, "arrow", new[] { arrow.X, arrow.Y, held }));
+                    continue;
+                }
+                throw new FormatException($"{sourceName}:{lineNo}: \"key\" takes back, enter, or left/right/up/down and the seconds it is held");
             }
             if (verb == "shot")
             {
@@ -84,7 +96,16 @@ public sealed class ScriptedInput : IInputSource, IShotSource
         return s;
     }
 
-    public bool Finished => _next >= _steps.Count && _drag == null && _tapRelease < 0;
+    public bool Finished => _next >= _steps.Count && _drag == null && _tapRelease < 0 && _arrowUntil < 0;
+
+    private static Vector2? ArrowOf(string key) => key switch
+    {
+        "left" => new Vector2(-1, 0),
+        "right" => new Vector2(1, 0),
+        "up" => new Vector2(0, 1),
+        "down" => new Vector2(0, -1),
+        _ => null,
+    };
 
     /// <summary>The file name of a shot the script asked for since the last call, once; null when none.</summary>
     public string? TakeShot()
@@ -102,8 +123,9 @@ public sealed class ScriptedInput : IInputSource, IShotSource
     public InputFrame Poll(GameTime time, ScreenInfo screen)
     {
         double now = time.UnscaledTime;
-        bool back = false;
+        bool back = false, enter = false;
         if (_backPending) { _backPending = false; }
+        if (_arrowUntil >= 0 && now >= _arrowUntil) { _arrow = Vector2.Zero; _arrowUntil = -1; }
 
         if (_tapRelease >= 0 && now >= _tapRelease) { _held = false; _tapRelease = -1; }
         else if (_drag is { } d)
@@ -128,6 +150,8 @@ public sealed class ScriptedInput : IInputSource, IShotSource
                     _drag = new Drag(new(a[0], a[1]), new(a[2], a[3]), now, a[4]);
                     break;
                 case "back": back = true; break;
+                case "enter": enter = true; break;
+                case "arrow": _arrow = new(a[0], a[1]); _arrowUntil = now + a[2]; break;
                 case "shot": _pendingShot = st.Name; break;
                 case "quit": _quit = true; break;
             }
@@ -137,6 +161,8 @@ public sealed class ScriptedInput : IInputSource, IShotSource
             PointerPosition = new Vector2(_pos.X, screen.Height - _pos.Y),
             PointerHeld = _held,
             BackKey = back,
+            ConfirmKey = enter,
+            TurnKeys = _arrow,
             QuitRequested = _quit,
         };
     }

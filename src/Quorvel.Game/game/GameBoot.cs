@@ -52,6 +52,7 @@ public static class GameBoot
         var board = root != null ? AddBoard(root) : null;
         var ui = UILauncher.CreateManager(platform);
         var effects = EffectManager.Create(platform);
+        KeyboardConfirm.Attach(ui);
         Window_Loading.Create(ui, board);
         var clientUi = new ClientUI(ui, UIRegistry.WindowIds, types => UILauncher.Launch(ui, types, noStartMinimum: options.NoStartMinimum));
         Client? client = null;

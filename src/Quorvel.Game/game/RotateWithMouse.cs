@@ -18,6 +18,8 @@ public sealed class RotateWithMouse : Behaviour
     public float AllOffsetY;
     public bool isButtonDown;
     public float ScreenRate = 1f;
+    /// <summary>Degrees a second the arrow keys turn the sphere.</summary>
+    public float KeyTurnSpeed = 110f;
 
     /// <summary>The board whose state and selection the drag follows; none means always playing.</summary>
     public IBoardControl? Board { get; set; }
@@ -63,7 +65,14 @@ public sealed class RotateWithMouse : Behaviour
                 else _dragging = true;
             }
         }
-        if (!isButtonDown)
+        if (!input.PointerHeld && input.TurnKeys != Vector2.Zero)
+        {
+            // The keys turn at a steady rate and leave the usual inertia behind when let go.
+            OffsetX = input.TurnKeys.X * KeyTurnSpeed * dt / Speed;
+            OffsetY = input.TurnKeys.Y * KeyTurnSpeed * dt / Speed;
+            Turn();
+        }
+        else if (!isButtonDown)
         {
             float k = MathEx.Clamp(dt * Drag, 0, 1);
             OffsetY += (0 - OffsetY) * k;

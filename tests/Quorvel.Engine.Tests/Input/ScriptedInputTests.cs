@@ -72,4 +72,35 @@ public class ScriptedShotTests
         Assert.Null(s.TakeShot());
         Assert.True(s.Finished);
     }
+
+    [Fact]
+    public void Enter_is_pressed_for_one_frame_and_an_arrow_is_held_for_its_seconds()
+    {
+        var s = ScriptedInput.Parse("0 key enter\n0 key left 0.5\n", "keys.txt");
+        var time = new GameTime();
+        var screen = new ScreenInfo();
+        var first = s.Poll(time, screen);
+        Assert.True(first.ConfirmKey);
+        time.BeginFrame(0.1f);
+        var second = s.Poll(time, screen);
+        Assert.False(second.ConfirmKey);
+        Assert.Equal(new System.Numerics.Vector2(-1, 0), second.TurnKeys);
+        time.BeginFrame(0.3f);
+        Assert.Equal(new System.Numerics.Vector2(-1, 0), s.Poll(time, screen).TurnKeys);
+        Assert.False(s.Finished);
+        time.BeginFrame(0.2f);
+        Assert.Equal(System.Numerics.Vector2.Zero, s.Poll(time, screen).TurnKeys);
+        Assert.True(s.Finished);
+    }
+
+    [Theory]
+    [InlineData("1 key space")]
+    [InlineData("1 key left")]
+    [InlineData("1 key left -1")]
+    [InlineData("1 key enter 2")]
+    public void An_unknown_key_line_is_refused(string line)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(line, "keys.txt"));
+        Assert.StartsWith("keys.txt:1: ", e.Message, StringComparison.Ordinal);
+    }
 }

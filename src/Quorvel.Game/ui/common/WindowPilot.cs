@@ -29,10 +29,21 @@ public sealed class WindowPilot(UIManager ui)
     };
 
     /// <summary>Screen pixels (bottom-left origin) of the centre of the button to press now; false when none waits.</summary>
-    public bool TryFind(out Vector2 screen, out string what)
+    public bool TryFind(out Vector2 screen, out string what) => TryFind(out screen, out what, out _);
+
+    /// <summary>The button to press now, for a press that does not go through the pointer (Enter).</summary>
+    public bool TryFindButton(out UIButton button, out string what)
+    {
+        bool found = TryFind(out _, out what, out var b);
+        button = b!;
+        return found;
+    }
+
+    private bool TryFind(out Vector2 screen, out string what, out UIButton? found)
     {
         screen = default;
         what = "";
+        found = null;
         Span<Vector2> corners = stackalloc Vector2[4];
         foreach (var (window, path) in Onward)
         {
@@ -48,6 +59,7 @@ public sealed class WindowPilot(UIManager ui)
             // What the pointer would hit there must be this button (a pop-in may still cover it).
             if (!HitsButton(screen, node)) continue;
             what = window + "/" + path;
+            found = button;
             return true;
         }
         return false;
