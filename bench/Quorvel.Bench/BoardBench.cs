@@ -126,7 +126,7 @@ internal sealed class BoardScene : IDisposable
     public readonly GameManager Board;
     public readonly int LargestLevel;
     private readonly ModLevel _levels;
-    private readonly GameBot _bot;
+    private GameBot _bot;
     private LevelInfo? _current;
     public int LevelsPlayed;
     public double PlayedSeconds;
@@ -140,15 +140,20 @@ internal sealed class BoardScene : IDisposable
         public void ExtraTime(Action onNext) => onNext();
     }
 
-    public BoardScene()
+    /// <summary>The unlocked level the model sets and levels are drawn for.</summary>
+    public int Unlock = 30;
+
+    /// <summary>The player the scene plays with; a careful one that taps at once unless replaced.</summary>
+    public GameBot Bot { get => _bot; set => _bot = value; }
+
+    public BoardScene(int seed = 1)
     {
         Log.WriteToConsole = false;
         Host = new HeadlessHost();
-        const int unlock = 30;
-        var models = new ModModel { UnlockLevelSource = () => unlock, MatchPoolSource = () => null };
+        var models = new ModModel { UnlockLevelSource = () => Unlock, MatchPoolSource = () => null };
         models.InitData(null);
         models.InitInfo(new JObject(), null);
-        _levels = new ModLevel { Models = models, UnlockLevelSource = () => unlock, Random = new Random(1) };
+        _levels = new ModLevel { Models = models, UnlockLevelSource = () => Unlock, Random = new Random(seed) };
         _levels.InitData(null);
         LargestLevel = _levels.LevelDatas.Values.OrderByDescending(r => r.TypeCount).First().Id;
 
@@ -158,6 +163,9 @@ internal sealed class BoardScene : IDisposable
         Board.Use(new BoardServices { Levels = game, Models = game, Props = game, Feedback = game, Guide = game, Analytics = game, Hud = new SilentHud() });
         _bot = new GameBot(Host, Board);
     }
+
+    /// <summary>The table row level <paramref name="index"/> plays.</summary>
+    public LevelData RowFor(int index) => _levels.RowFor(index);
 
     /// <summary>Starts a level: its first objects are out, the rest follow on the next frames.</summary>
     public void Begin(int index)

@@ -50,6 +50,23 @@ public sealed class GameBot
     /// <summary>Frames a drag takes from press to release.</summary>
     public int DragFrames = 12;
 
+    /// <summary>
+    /// Frames of thought before each tap, as a person takes (each wait drawn between half and one
+    /// and a half times this); 0 taps as soon as it can.
+    /// </summary>
+    public int ThinkFrames { get; init; }
+
+    /// <summary>The share of taps that go to any object in sight instead of the careful choice, as a person slips.</summary>
+    public float MistakeRate { get; init; }
+
+    /// <summary>The share of taps that land beside the object aimed at, as a hurried finger does.</summary>
+    public float MissRate { get; init; }
+
+    /// <summary>Draws the thinking waits, the slips and the misses; needed when any is set.</summary>
+    public Random? Random { get; init; }
+
+    private int _think = -1;
+
     /// <summary>Sets the input for the coming frame; call once before every <see cref="HeadlessHost.Step"/>.</summary>
     public void BeforeFrame()
     {
@@ -91,13 +108,27 @@ public sealed class GameBot
 
         if (!_board.IsPlaying || !_board.SelectEnable) return;
         if (_board.IsTableFull) return;
-        var pick = ChooseTarget(out var screen, out bool wantsMore);
+        if (ThinkFrames > 0 && Random != null)
+        {
+            if (_think < 0) _think = (int)(ThinkFrames * (0.5 + Random.NextDouble()));
+            if (_think-- > 0) return;
+        }
+        bool slip = MistakeRate > 0 && Random != null && Random.NextDouble() < MistakeRate;
+        var pick = slip ? ChooseAnyVisible(out var screen, out bool wantsMore) : ChooseTarget(out screen, out wantsMore);
         if (pick != null)
         {
             _idleFrames = 0;
             _target = pick;
+            if (MissRate > 0 && Random != null && Random.NextDouble() < MissRate)
+            {
+                // Beside it by about its own size, where there may be nothing or a neighbour.
+                float a = (float)(Random.NextDouble() * Math.PI * 2);
+                float off = ScreenRadius(pick) * 2.5f;
+                screen += new Vector2(MathF.Cos(a), MathF.Sin(a)) * off;
+            }
             input.Down(screen.X, screen.Y);
             Taps++;
+            _think = -1;
             _phase = Phase.Release;
             return;
         }
@@ -182,6 +213,30 @@ public sealed class GameBot
         return null;
     }
 
+    // A slip: the first object in sight, whatever the tray holds.
+    private MatchThing? ChooseAnyVisible(out Vector2 screen, out bool wantsMore)
+    {
+        screen = default;
+        wantsMore = false;
+        int start = Random!.Next(Math.Max(1, _board.AllMatchItems.Count));
+        for (int i = 0; i < _board.AllMatchItems.Count; i++)
+        {
+            var m = _board.AllMatchItems[(start + i) % _board.AllMatchItems.Count];
+            if (m.State != MatchState.Normal) continue;
+            wantsMore = true;
+            if (Visible(m, out screen)) return m;
+        }
+        return null;
+    }
+
+    private float ScreenRadius(MatchThing m)
+    {
+        var cam = _board.GameCamera;
+        var c = cam.WorldToScreenPoint(m.mTransform.Position);
+        var e = cam.WorldToScreenPoint(m.mTransform.Position + new Vector3(0.5f * m.mTransform.LossyScale.X, 0, 0));
+        return MathF.Max(4f, MathF.Abs(e.X - c.X));
+    }
+
     private static readonly Vector2[] Probe = { Vector2.Zero, new(0.3f, 0), new(-0.3f, 0), new(0, 0.3f), new(0, -0.3f) };
 
     /// <summary>Where on the screen a press lands on <paramref name="m"/> first, if anywhere.</summary>
@@ -191,18 +246,27 @@ public sealed class GameBot
         var cam = _board.GameCamera;
         var centre = m.mTransform.Position;
         float r = 0.5f * m.mTransform.LossyScale.X;
+        if (Hits(m, centre, out screen)) return true;
+        // A shape with a hole in the middle (two notes on a beam, a ring) is found by its solid
+        // parts before its edges: a thin edge can slip from under the finger as the pick swells.
+        foreach (var part in m.mTransform.Children)
+            if (Hits(m, part.Position, out screen)) return true;
         foreach (var d in Probe)
-        {
-            var world = centre + new Vector3(d.X, d.Y, 0) * r * 2;
-            var sp = cam.WorldToScreenPoint(world);
-            if (sp.X < 1 || sp.Y < 1 || sp.X > cam.PixelWidth - 1 || sp.Y > cam.PixelHeight - 1) continue;
-            var p = new Vector2(sp.X, sp.Y);
-            if (!_platform.Physics.Raycast(cam.ScreenPointToRay(p), 1000f, Layers.All, out var hit)) continue;
-            if (hit.GameObject.GetComponentInParent<IMonoBehavior>()?.Owner != m) continue;
-            screen = p;
-            return true;
-        }
+            if (d != Vector2.Zero && Hits(m, centre + new Vector3(d.X, d.Y, 0) * r * 2, out screen)) return true;
         return false;
+    }
+
+    private bool Hits(MatchThing m, Vector3 world, out Vector2 screen)
+    {
+        screen = default;
+        var cam = _board.GameCamera;
+        var sp = cam.WorldToScreenPoint(world);
+        if (sp.X < 1 || sp.Y < 1 || sp.X > cam.PixelWidth - 1 || sp.Y > cam.PixelHeight - 1) return false;
+        var p = new Vector2(sp.X, sp.Y);
+        if (!_platform.Physics.Raycast(cam.ScreenPointToRay(p), 1000f, Layers.All, out var hit)) return false;
+        if (hit.GameObject.GetComponentInParent<IMonoBehavior>()?.Owner != m) return false;
+        screen = p;
+        return true;
     }
 
     private void StartDrag()
