@@ -15,7 +15,20 @@ public sealed class GameFeedback : IFeedback
 
     public GameFeedback(ModPlayer? player) => _player = player;
 
-    public void PlaySound(string path) => LogSound(path);
+    public void PlaySound(string path)
+    {
+        if (IsSilenced) return;
+        LogSound(path);
+    }
+
+    /// <summary>An advert has the screen: sounds already playing stop and new ones are dropped.</summary>
+    public bool IsSilenced { get; private set; }
+
+    public void Silence(bool on)
+    {
+        IsSilenced = on;
+        if (on) Platform.CurrentOrNull?.Audio?.StopAll();
+    }
 
     public void Vibrate(int milliseconds) => _player?.Vibration(milliseconds, -1);
 

@@ -55,6 +55,8 @@ public static class GameWiring
             Windows = windows,
         });
 
+        c.Ad.Audio = feedback;
+
         c.Theme.Board = levelBoard;
 
         c.Archive.Account = c.Login;

@@ -121,7 +121,8 @@ public class ModAnalyticsTests
         using var h = Boot(lib, clock);
         h.Host.Step();
 
-        var login = Reports(lib).Where(r => r.Id == "UserProperty").Take(5).Select(r => r.Params.First()).ToList();
+        // The advertising module's removed state is reported beside them.
+        var login = Reports(lib).Where(r => r.Id == "UserProperty" && r.Params.First().Name != "if_no_ads").Take(5).Select(r => r.Params.First()).ToList();
         Assert.Equal(new[] { "register_time", "first_login_time", "last_login_time", "login_count", "login_days" }, login.Select(p => p.Name));
         // The catalogue names any value not of its listed kind (the stamps are 64-bit) in an error.
         Assert.DoesNotContain(h.Logs.Errors, l => l.Contains("[Analytics]"));

@@ -17,17 +17,17 @@ internal sealed class FakeAds(Action<string> note) : IAdvertising
 {
     public bool IsRemoveAd { get; set; }
 
-    public bool CanShowInter(string placement) => false;
+    public bool CanShowInter(string placement, bool isResume) => false;
 
-    public void ShowInter(string placement, Action onStartFail, Action onFinish)
+    public void ShowInter(string placement, Action<bool>? start, Action<bool>? finish, Action<bool>? click, bool isResume, bool isCheck)
     {
-        note("PacedInter " + placement);
-        onStartFail();
+        note((isCheck ? "PacedInter " : "Inter ") + placement);
+        if (isCheck) start?.Invoke(false);
     }
 
-    public void ShowInterNow(string placement) => note("Inter " + placement);
+    public void ShowBanner(string placement, Action<bool>? start = null, Action<bool>? finish = null, Action<bool>? click = null) => note("Banner " + placement);
 
-    public void ShowBanner(string placement) => note("Banner " + placement);
+    public void HideBanner() => note("HideBanner");
 
     public void BlockInterAd() => note("BlockInter");
 
@@ -124,10 +124,10 @@ internal sealed class FailingSeams : ILevelProgress, IAdvertising, IAnalyticsSin
 
     public int UnlockLevelIndex => throw Fail();
     public void StartGame(bool isInGame, bool isRestart) => throw Fail();
-    public bool CanShowInter(string placement) => throw Fail();
-    public void ShowInter(string placement, Action onStartFail, Action onFinish) => throw Fail();
-    public void ShowInterNow(string placement) => throw Fail();
-    public void ShowBanner(string placement) => throw Fail();
+    public bool CanShowInter(string placement, bool isResume) => throw Fail();
+    public void ShowInter(string placement, Action<bool>? start, Action<bool>? finish, Action<bool>? click, bool isResume, bool isCheck) => throw Fail();
+    public void ShowBanner(string placement, Action<bool>? start = null, Action<bool>? finish = null, Action<bool>? click = null) => throw Fail();
+    public void HideBanner() => throw Fail();
     public void BlockInterAd() => throw Fail();
     public void RemoveAd() => throw Fail();
     public bool IsRemoveAd => throw Fail();

@@ -20,16 +20,16 @@ public class EconomyServicesTests
     // Every line the first answers of the modules log, by how it starts.
     private static readonly string[] FirstAnswerLines =
     {
-        "[ModPlayer] The remove-ads goods are not on sale yet", "[ModPlayer] No interstitial yet for ",
-        "[ModPlayer] No banner yet for ", "[ModBag] Advertising cannot be switched off yet", "[ModPlayer] Cannot open ",
+        "[ModPlayer] The remove-ads goods are not on sale yet", "[ModPlayer] Cannot open ",
     };
 
     [Theory]
     // what the player does → the lines the modules log, in order (a purchase that did not go through switches nothing off)
     // (this client has no product table, so the purchase never starts)
     [InlineData("remove ads", "")]
-    [InlineData("first entry", "[ModPlayer] No interstitial yet for FirstInter|[ModPlayer] No banner yet for Main")]
-    [InlineData("no-ads reward", "[ModBag] Advertising cannot be switched off yet")]
+    // (advertising answers for real: the first interstitial and the banner are asked for, the no-ads reward switches adverts off)
+    [InlineData("first entry", "")]
+    [InlineData("no-ads reward", "")]
     [InlineData("support mail", "[ModPlayer] Cannot open mailto:support@quorvel.example?subject=Quorvel(")]
     public void The_clients_own_modules_answer_the_economy_with_the_first_answers(string action, string expected)
     {
@@ -43,6 +43,7 @@ public class EconomyServicesTests
         c.Config.EmailURL = "support@quorvel.example";
         c.Config.FirstInterEnable = true;
         e.Player.HasShowFirstInterAd = false;
+        e.Player.PlayGameCount = 2;
         int from = e.H.Logs.Lines.Count;
 
         switch (action)
@@ -58,6 +59,13 @@ public class EconomyServicesTests
             .Where(t => FirstAnswerLines.Any(w => t.StartsWith(w, StringComparison.Ordinal))).ToList();
         Assert.Equal(wanted.Length, said.Count);
         for (int i = 0; i < wanted.Length; i++) Assert.StartsWith(wanted[i], said[i]);
+        if (action == "first entry")
+        {
+            // The interstitial request restarted the level count; the banner was asked for.
+            Assert.Equal(0, e.Player.PlayGameCount);
+            Assert.True(c.Ad.TryShowBannerAd);
+        }
+        Assert.Equal(action == "no-ads reward", c.Ad.IsRemoveAd);
     }
 
     [Fact]
@@ -68,9 +76,10 @@ public class EconomyServicesTests
 
         IAdvertising ads = c.Ad;
         int failed = 0, finished = 0;
-        ads.ShowInter("LevelEnd", () => failed++, () => finished++);
+        // A new player gets no paced interstitial.
+        ads.ShowInter("LevelEnd", ok => { if (!ok) failed++; }, _ => finished++, null, false, true);
         Assert.Equal((1, 0), (failed, finished));
-        Assert.False(ads.CanShowInter("LevelEnd"));
+        Assert.False(ads.CanShowInter("LevelEnd", false));
         Assert.False(ads.IsRemoveAd);
 
         IActivities activities = c.Activity;

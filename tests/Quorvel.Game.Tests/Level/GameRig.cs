@@ -105,15 +105,15 @@ internal sealed class GameRig : IDisposable, ILevelBoard, INavigator, IPlayerFlo
     void IArchiveCheck.CheckArchive() => Steps.Add("archive");
 
     // ---- advertising (outside the game) ----
-    bool IAdvertising.CanShowInter(string placement) => InterAllowed;
-    void IAdvertising.ShowInter(string placement, Action onStartFail, Action onFinish)
+    bool IAdvertising.CanShowInter(string placement, bool isResume) => InterAllowed;
+    void IAdvertising.ShowInter(string placement, Action<bool>? start, Action<bool>? finish, Action<bool>? click, bool isResume, bool isCheck)
     {
         Steps.Add("inter " + placement);
-        InterStartFail = onStartFail;
-        InterFinish = onFinish;
+        InterStartFail = () => start?.Invoke(false);
+        InterFinish = () => finish?.Invoke(true);
     }
-    void IAdvertising.ShowInterNow(string placement) => Steps.Add("inter now " + placement);
-    void IAdvertising.ShowBanner(string placement) { }
+    void IAdvertising.ShowBanner(string placement, Action<bool>? start, Action<bool>? finish, Action<bool>? click) { }
+    void IAdvertising.HideBanner() { }
     void IAdvertising.BlockInterAd() { }
     void IAdvertising.RemoveAd() { }
     bool IAdvertising.IsRemoveAd => false;

@@ -62,6 +62,13 @@ public class PurchaseTests
                     new DesktopNativeOptions { UserChoice = Choice, Prices = prices ?? new Dictionary<string, string>() })),
             }, dataDir: dir, beforeBoot: beforeBoot).StartUp();
             G.StepUntil(() => IAP.IsIAPInited);
+            // A new player's first interstitial has the screen first; it is watched.
+            G.Host.StepSeconds(1f);
+            while (Store.Inner.Ads.IsFullScreen && Choice.Pending.Count > 0)
+            {
+                Choice.Decide(true);
+                G.Host.StepSeconds(0.1f);
+            }
         }
 
         public ModIAP IAP => G.Client.IAP;

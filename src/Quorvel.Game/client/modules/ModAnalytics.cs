@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Quorvel.Plugin;
 
@@ -9,6 +10,7 @@ namespace Quorvel.GameClient;
 /// </summary>
 public partial class ModAnalytics : IModBase, IAnalyticsSink
 {
+    private static readonly int[] NativeMilestones = { 1, 5, 10, 20 };
     private static readonly int[] SuccessMilestones = { 30, 40, 50, 70, 80, 100, 150, 200 };
     private static readonly int[] FirstDayLevels = { 5, 10, 15, 20, 30, 40, 50 };
 
@@ -163,6 +165,15 @@ public partial class ModAnalytics : IModBase, IAnalyticsSink
     public void ReportLevelSuccess(int level)
     {
         if (Array.IndexOf(SuccessMilestones, level) >= 0) ReportEvent($"level_success_{level}", null);
+    }
+
+    /// <summary>Impression milestones: the 5th and 6th finished video, the 1st, 5th, 10th and 20th native advert.</summary>
+    public static void ReportAdImpression(AdType adType, int count)
+    {
+        if (adType == AdType.Video && (count == 5 || count == 6))
+            ReportEvent(string.Format(CultureInfo.InvariantCulture, "ad_reward_impression_{0}", count), null);
+        else if (adType == AdType.Native && Array.IndexOf(NativeMilestones, count) >= 0)
+            ReportEvent(string.Format(CultureInfo.InvariantCulture, "ad_native_impression_{0}", count), null);
     }
 
     public void ReportLeaderboard(string id, int score) => Client.Inst?.ZOA?.ReportLeaderboard(id, score);

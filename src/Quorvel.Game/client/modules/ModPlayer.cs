@@ -294,7 +294,7 @@ public class ModPlayer : IModBase, IPlayerFlow
         {
             if (Config.FirstInterEnable && !HasShowFirstInterAd)
             {
-                SafeCall.Do(Who, "The first interstitial", () => s.Ads.ShowInterNow("FirstInter"));
+                SafeCall.Do(Who, "The first interstitial", () => s.Ads.ShowInter("FirstInter", null, null, null, false, false));
                 // Written with the next save.
                 HasShowFirstInterAd = true;
             }

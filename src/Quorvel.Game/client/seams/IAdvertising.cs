@@ -3,18 +3,21 @@ namespace Quorvel.GameClient;
 /// <summary>What the game asks of advertising: interstitials with their pacing, banners and the remove-ads switch.</summary>
 public interface IAdvertising
 {
-    /// <summary>An interstitial may show at <paramref name="placement"/> now.</summary>
-    bool CanShowInter(string placement);
+    /// <summary>An interstitial may show at <paramref name="placement"/> now; <paramref name="isResume"/> on a return from the background. Uses up a pending block.</summary>
+    bool CanShowInter(string placement, bool isResume);
 
-    /// <summary>Shows an interstitial: <paramref name="onStartFail"/> when it did not start, <paramref name="onFinish"/> once it has finished.</summary>
-    void ShowInter(string placement, Action onStartFail, Action onFinish);
+    /// <summary>
+    /// Shows an interstitial, with <paramref name="isCheck"/> only when <see cref="CanShowInter"/>
+    /// allows it: <paramref name="start"/>(false) when it did not start (then no finish),
+    /// <paramref name="finish"/>(true) once it has finished.
+    /// </summary>
+    void ShowInter(string placement, Action<bool>? start, Action<bool>? finish, Action<bool>? click, bool isResume, bool isCheck);
 
-    /// <summary>Shows an interstitial at the placement without the pacing check.</summary>
-    void ShowInterNow(string placement);
+    void ShowBanner(string placement, Action<bool>? start = null, Action<bool>? finish = null, Action<bool>? click = null);
 
-    void ShowBanner(string placement);
+    void HideBanner();
 
-    /// <summary>The coming return to the app shows no interstitial.</summary>
+    /// <summary>The coming pacing check fails: the game hands the screen to something else.</summary>
     void BlockInterAd();
 
     /// <summary>Switches advertising off for good.</summary>

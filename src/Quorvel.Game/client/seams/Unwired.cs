@@ -19,10 +19,11 @@ public sealed class Unwired : IAdvertising, IAnalyticsSink, IStore, IShopOffers,
     private Unwired() { }
 
     // advertising
-    public bool CanShowInter(string placement) => false;
-    public void ShowInter(string placement, Action onStartFail, Action onFinish) => onStartFail();
-    public void ShowInterNow(string placement) => Log.Info("[Unwired] No interstitial for " + placement);
-    public void ShowBanner(string placement) => Log.Info("[Unwired] No banner for " + placement);
+    public bool CanShowInter(string placement, bool isResume) => false;
+    public void ShowInter(string placement, Action<bool>? start, Action<bool>? finish, Action<bool>? click, bool isResume, bool isCheck) => start?.Invoke(false);
+    public void ShowBanner(string placement, Action<bool>? start = null, Action<bool>? finish = null, Action<bool>? click = null) =>
+        Log.Info("[Unwired] No banner for " + placement);
+    public void HideBanner() { }
     public void BlockInterAd() { }
     public void RemoveAd() => Log.Info("[Unwired] Advertising cannot be switched off");
     public bool IsRemoveAd => false;

@@ -206,7 +206,7 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
             SafeCall.Do(Tag, "The rating prompt", () => s.Player.Praise(go));
             return;
         }
-        if (SafeCall.Ask(Tag, "The interstitial check", () => s.Ads.CanShowInter("StartGame"), false))
+        if (SafeCall.Ask(Tag, "The interstitial check", () => s.Ads.CanShowInter("StartGame", false), false))
         {
             SafeCall.Do(Tag, "The waiting tip", () => s.Windows.ShowWaitTip(Kit_Local.Get("Loading") + "...", false, true));
             After(InterDelay, () =>
@@ -218,7 +218,7 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
                     SafeCall.Do(Tag, "Hiding the waiting tip", s.Windows.HideWaitTip);
                     StartBoardAndRefresh();
                 });
-                SafeCall.Do(Tag, "The start interstitial", () => s.Ads.ShowInter("StartGame", go, go));
+                SafeCall.Do(Tag, "The start interstitial", () => s.Ads.ShowInter("StartGame", started => { if (!started) go(); }, _ => go(), null, false, false));
             });
             return;
         }
@@ -242,7 +242,7 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
         if (CurrentLevelIndex < SafeCall.Ask(Tag, "The advertising break level", () => s.Settings.AdBreakLevel, 11)) return;
         if (HasShowInter) return;
         if (matchCount < CurrentLevel.ShowInterMatchCount * 3) return;
-        if (!SafeCall.Ask(Tag, "The interstitial check", () => s.Ads.CanShowInter("AdBreak"), false)) return;
+        if (!SafeCall.Ask(Tag, "The interstitial check", () => s.Ads.CanShowInter("AdBreak", false), false)) return;
         HasShowInter = true;
         SafeCall.Do(Tag, "The waiting tip", () => s.Windows.ShowWaitTip(Kit_Local.Get("Ad Break"), true, true));
         After(InterDelay, () =>
@@ -250,7 +250,7 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
             Report(LogEvent.Ad_Is_Play.eventID, new JObject { { "scenes", "AdBreak" }, { "local", "AdBreak" } });
             Report(LogEvent.As_Is_AdBreak_Play.eventID, new JObject { { "level", CurrentLevelIndex } });
             var hide = LevelStart.Once(() => SafeCall.Do(Tag, "Hiding the waiting tip", s.Windows.HideWaitTip));
-            SafeCall.Do(Tag, "The advertising break", () => s.Ads.ShowInter("AdBreak", hide, hide));
+            SafeCall.Do(Tag, "The advertising break", () => s.Ads.ShowInter("AdBreak", started => { if (!started) hide(); }, _ => hide(), null, false, false));
         });
     }
 

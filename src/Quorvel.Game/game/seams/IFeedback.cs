@@ -16,4 +16,7 @@ public interface IFeedback
 
     /// <summary>Gives an effect back to its pool.</summary>
     void DespawnEffect(object handle);
+
+    /// <summary>While on, the game makes no sound (an advert has the screen); the player's own sound switch is kept.</summary>
+    void Silence(bool on) { }
 }

@@ -67,12 +67,12 @@ public sealed class ScreenView_Main : IUIScreen
     private static void LaterBegin(Client client)
     {
         var ad = client.Ad;
-        if (SafeCall.Ask(Who, "The back-to-main interstitial check", () => ad.CanShowInter("BackMain"), false))
+        if (SafeCall.Ask(Who, "The back-to-main interstitial check", () => ad.CanShowInter("BackMain", false), false))
         {
             var analytics = client.Analytics;
             SafeCall.Do(Who, "Reporting the interstitial", () => analytics.Report("Ad_Is_Play", new JObject { { "scenes", "BackMain" }, { "local", "GamePause" } }));
             SafeCall.Do(Who, "Reporting the back-to-main interstitial", () => analytics.Report("As_Is_BackMain_Play", new JObject { { "level", client.Game.CurrentLevelIndex } }));
-            SafeCall.Do(Who, "The back-to-main interstitial", () => ad.ShowInter("BackMain", () => { }, () => { }));
+            SafeCall.Do(Who, "The back-to-main interstitial", () => ad.ShowInter("BackMain", null, null, null, false, false));
         }
         SafeCall.Do(Who, "The entry check", () => client.Player.CheckEnterMain(false));
     }

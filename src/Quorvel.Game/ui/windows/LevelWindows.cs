@@ -42,7 +42,7 @@ internal static class LevelWindows
     {
         if (C?.Ad is not { } ad) return;
         var rect = content?.GameObject.GetComponent<RectTransform>();
-        SafeCall.Do(who, "The box advert", () => ad.ShowBox(rect?.Rect ?? default, Platform.CurrentOrNull?.MainCamera, ""));
+        SafeCall.Do(who, "The box advert", () => ad.ShowBox(rect, Platform.CurrentOrNull?.MainCamera, ""));
     }
 
     public static void PlaySound(string who, string path)

@@ -102,7 +102,7 @@ public sealed class Window_Main : UIWindow
         {
             SafeCall.Do("Window_Main", "The banner", () => ad.ShowBanner(""));
             var top = UIHub.Manager?.GetLayerRoot(UILayer.Top).GameObject.GetComponent<RectTransform>();
-            SafeCall.Do("Window_Main", "The box advert", () => ad.ShowBox(top?.Rect ?? default, Platform.CurrentOrNull?.MainCamera, ""));
+            SafeCall.Do("Window_Main", "The box advert", () => ad.ShowBox(top, Platform.CurrentOrNull?.MainCamera, ""));
         }
 
         if (isClose && Root != null)
