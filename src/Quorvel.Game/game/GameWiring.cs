@@ -56,6 +56,8 @@ public static class GameWiring
         });
 
         c.Theme.Board = levelBoard;
+        // Levels drawn while an activity runs carry its objects.
+        c.Level.ActivityModelType = () => c.Activity.CurrentActivity?.ModelType;
 
         c.Archive.Account = c.Login;
         var host = c.Archive.Host;
