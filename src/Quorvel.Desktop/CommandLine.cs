@@ -22,6 +22,7 @@ public sealed record CommandLine
     public bool Bot { get; init; }
     public bool BotLoses { get; init; }
     public string? WindowShots { get; init; }
+    public DateOnly? Date { get; init; }
 
     public const string Usage = """
         Usage: Quorvel [options]
@@ -41,6 +42,7 @@ public sealed record CommandLine
           --bot              let the built-in player play (a --script then gives only keys, shots and quit)
           --bot-loses        the same, but it plays to lose (one of every kind until the tray is full)
           --window-shots DIR keep a picture of every window the first time it opens, in DIR
+          --date YYYY-MM-DD  run as if today were that date (the clock keeps going from there)
           --help             show this text
         """;
 
@@ -94,6 +96,12 @@ public sealed record CommandLine
                 case "--bot": c = c with { Bot = true }; break;
                 case "--bot-loses": c = c with { Bot = true, BotLoses = true }; break;
                 case "--window-shots": c = c with { WindowShots = Value() }; break;
+                case "--date":
+                    var d = Value();
+                    if (!DateOnly.TryParseExact(d, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+                        throw new ArgumentException($"--date wants YYYY-MM-DD, such as 2026-12-20, not \"{d}\"");
+                    c = c with { Date = date };
+                    break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }

@@ -54,7 +54,12 @@ if (dataLock == null)
 if (cl.Level != null && cl.DataDir == null)
     Console.Error.WriteLine("--level: the level is played on your own progress; --data-dir with a spare folder keeps it apart");
 
-var options = new PlatformOptions { DataPath = cl.DataDir, Seed = cl.Seed };
+var options = new PlatformOptions
+{
+    DataPath = cl.DataDir,
+    Seed = cl.Seed,
+    Clock = cl.Date is DateOnly day ? ShiftedClock.StartingOn(day, SystemClock.Instance) : null,
+};
 var stats = cl.FrameStats != null || cl.Frames != null ? new FrameStats() : null;
 var bot = cl.Bot ? new BotInput(script as ScriptedInput) : null;
 var hostOptions = new RaylibHostOptions { Script = bot ?? script, Uncapped = cl.Uncapped, Stats = stats, Supersample = cl.Supersample };

@@ -58,6 +58,8 @@ public static class GameWiring
         c.Ad.Audio = feedback;
 
         c.Theme.Board = levelBoard;
+        // Levels drawn while an activity runs carry its objects.
+        c.Level.ActivityModelType = () => c.Activity.CurrentActivity?.ModelType;
 
         c.Archive.Account = c.Login;
         var host = c.Archive.Host;

@@ -9,7 +9,8 @@ public class BotTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void The_bot_wins_the_first_thirty_levels_by_tapping_the_screen_and_the_window_buttons()
     {
-        using var c = new GameHarness().StartUp();
+        // Out of the Christmas season: a gift waiting in the activity brings up its window at home.
+        using var c = new GameHarness(clock: new ManualClock(1_782_907_200)).StartUp();
         var board = c.Board;
         var game = c.Client.Game;
         var bot = new GameBot(c.Host, board);

@@ -18,7 +18,8 @@ public class LevelFlowWindowTests
             StartLevel = level,
             NoStartMinimum = true,
             Desktop = choice == null ? null : new DesktopNativeOptions { UserChoice = choice },
-        }).StartUp();
+        // Out of the Christmas season: a gift waiting in the activity takes the win window's next away.
+        }, clock: new ManualClock(1_782_907_200)).StartUp();
         g.StepUntil(() => g.Board.IsPlaying);
         return g;
     }

@@ -17,7 +17,8 @@ public class WindowGameTests
     /// <summary>The game booted and playing <paramref name="level"/> with <paramref name="unlock"/> as the player's unlocked level.</summary>
     private static GameHarness Playing(int level = 12, int unlock = 12, bool openWindow = true)
     {
-        var g = new GameHarness().StartUp();
+        // Out of the Christmas season: a gift waiting in the activity takes the win window's next away.
+        var g = new GameHarness(clock: new ManualClock(1_782_907_200)).StartUp();
         g.StepUntil(() => g.Board.IsPlaying);
         var game = g.Client.Game;
         game.UnlockLevelIndex = unlock;

@@ -144,8 +144,9 @@ public sealed class LevelInfo
         int T = Math.Max(1, Data.TypeCount);
         int n = Index;
 
-        // 1. Activity kinds, once the player is past the first levels.
-        if (_owner.ActivityModelType() is { } activity && _owner.UnlockLevelIndex >= 3)
+        // 1. Activity kinds, once the player is past the first levels (a level played out of
+        // turn, chosen for looking, counts as reached).
+        if (_owner.ActivityModelType() is { } activity && Math.Max(_owner.UnlockLevelIndex, n) >= 3)
         {
             foreach (var t in models.GetModels(activity))
             {

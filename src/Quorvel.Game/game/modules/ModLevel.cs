@@ -38,7 +38,7 @@ public class ModLevel : IModBase
 
     public int UnlockLevelIndex => UnlockLevelSource();
 
-    /// <summary>The model type of the running activity, or null when none runs (the activity module reports none yet).</summary>
+    /// <summary>The model type of the running activity, or null when none runs; the activity module's, once the game is put together.</summary>
     public Func<ModelType?> ActivityModelType { get; set; } = () => null;
 
     /// <summary>The random source of the draws; the platform's shared generator when not set.</summary>
