@@ -491,8 +491,36 @@ public sealed class Client : Behaviour
         if (save) ThrottledWrite();
     }
 
+    private int _writeHold;
+    private bool _writeHeld;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with every write it asks for held back, then writes the
+    /// document once, at once: changes that belong together (a claim and its grant) reach the
+    /// file in the same write or not at all.
+    /// </summary>
+    public void SaveTogether(Action work)
+    {
+        _writeHold++;
+        try { work(); }
+        finally
+        {
+            if (--_writeHold == 0 && _writeHeld)
+            {
+                _writeHeld = false;
+                LastSaveInfoTime = Utility.Stamp_NowDateTime;
+                WriteArchive();
+            }
+        }
+    }
+
     private void ThrottledWrite()
     {
+        if (_writeHold > 0)
+        {
+            _writeHeld = true;
+            return;
+        }
         long now = Utility.Stamp_NowDateTime;
         if (now - LastSaveInfoTime > 1)
         {

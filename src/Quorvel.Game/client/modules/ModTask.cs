@@ -1,3 +1,4 @@
+using Quorvel.Engine;
 using Quorvel.Plugin;
 
 namespace Quorvel.GameClient;
@@ -13,6 +14,11 @@ public class ModTask : IModBase
     public TaskInfo? GetTask(TaskEnum taskEnum) => TaskInfos.GetValueOrDefault(taskEnum);
 
     public TaskData? GetTaskData(TaskEnum taskEnum) => TaskDatas.GetValueOrDefault((int)taskEnum);
+
+    /// <summary>The random source of the chest draws; the platform's seeded generator when not set.</summary>
+    public Random? Random { get; set; }
+
+    internal Random Rng => Random ?? Platform.CurrentOrNull?.Random ?? System.Random.Shared;
 
     /// <summary>Some chest can be opened.</summary>
     public bool CanGetReward => TaskInfos.Values.Any(t => t.CanGetReward);
@@ -30,14 +36,20 @@ public class ModTask : IModBase
         TaskInfos.Clear();
         foreach (var row in TaskDatas.Values)
         {
+            if (row.Goal < 1) Client.LogError("[ModTask] Task " + row.Id + " has a goal of " + row.Goal + "; its chest never fills");
             var task = new TaskInfo(row);
             task.CreateChecker();
             task.EnableCheck();
-            if (member[row.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)] is JObject saved && task.Checker != null)
+            string id = row.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var entry = member[id];
+            if (entry is JObject saved && task.Checker != null)
             {
-                task.Checker.progress = saved["Progress"].OptInt(0);
-                task.Checker.RewardCount = saved["RewardCount"].OptInt(0);
+                // Counts only: a claimed count below nothing would hand out chests never earned.
+                string owner = "ModTask " + id;
+                task.Checker.progress = SavedField.Count(saved, "Progress", 0, owner);
+                task.Checker.RewardCount = SavedField.Count(saved, "RewardCount", 0, owner);
             }
+            else if (entry.IsValid && entry is not JObject) Client.LogError("[ModTask] Saved task " + id + " is not an object; it starts anew");
             TaskInfos[(TaskEnum)row.Id] = task;
         }
         base.InitInfo(info, cb);

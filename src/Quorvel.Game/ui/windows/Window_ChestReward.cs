@@ -52,6 +52,9 @@ public sealed class Window_ChestReward : UIWindow
     public bool IsClaimed { get; private set; }
 
     private int _opening;
+    /// <summary>The multiplied contents while a paid multiplied claim waits for its delay.</summary>
+    private List<RewardItemInfo>? _multiplied;
+    private Platform? _lifecycle;
 
     protected override object? Props => props;
 
@@ -63,7 +66,12 @@ public sealed class Window_ChestReward : UIWindow
     {
         bool again = IsOpen;
         base.Open(msg);
-        if (msg is Msg_Window_ChestReward m) Msg = m;
+        if (msg is Msg_Window_ChestReward m)
+        {
+            // Another chest in place of one not granted: that one can be opened again.
+            if (again && !IsClaimed && !ReferenceEquals(m, Msg)) Msg?.taskInfo?.CancelReward();
+            Msg = m;
+        }
         if (again)
         {
             Commit();
@@ -73,6 +81,8 @@ public sealed class Window_ChestReward : UIWindow
         isRewarding = false;
         IsVideoPending = false;
         IsClaimed = false;
+        _multiplied = null;
+        WatchLifecycle(true);
         if (Root != null) Component_AlphaBG.Show(Root.Transform, 0.75f);
         var rewards = Msg?.rewardInfos ?? new List<RewardItemInfo>();
         if (trmItems != null)
@@ -126,7 +136,12 @@ public sealed class Window_ChestReward : UIWindow
 
     public override void Close()
     {
+        bool wasOpen = IsOpen;
         base.Close();
+        WatchLifecycle(false);
+        // Closed without its grant (every window closing at a reload): the chest stays to be opened.
+        if (wasOpen && !IsClaimed) Msg?.taskInfo?.CancelReward();
+        _multiplied = null;
         _opening++;
         Tw.Kill(this);
         foreach (var c in comRewards) c.Close();
@@ -184,7 +199,8 @@ public sealed class Window_ChestReward : UIWindow
             props.txtMutliRemain = Math.Max(0, player.RemainFreeMutliChestCount);
             Commit();
         }
-        var multiplied = Msg?.rewardInfos?.Select(r => new RewardItemInfo(r.Data, r.Amount * rate)).ToList();
+        var multiplied = Msg?.rewardInfos?.Select(r => new RewardItemInfo(r.Data, (int)Math.Min(int.MaxValue, (long)r.Amount * rate))).ToList();
+        _multiplied = multiplied;
         Tw.DelayedCall(GrantDelay, () =>
         {
             isRewarding = false;
@@ -192,12 +208,51 @@ public sealed class Window_ChestReward : UIWindow
         }, target: this);
     }
 
-    /// <summary>Grants the chest once, then closes.</summary>
+    private void WatchLifecycle(bool on)
+    {
+        if (_lifecycle != null)
+        {
+            _lifecycle.AppQuit -= OnAppQuit;
+            _lifecycle.AppPause -= OnAppPause;
+            _lifecycle = null;
+        }
+        if (!on || Platform.CurrentOrNull is not { } p) return;
+        _lifecycle = p;
+        p.AppQuit += OnAppQuit;
+        p.AppPause += OnAppPause;
+    }
+
+    private void OnAppPause(bool paused)
+    {
+        if (paused) SettlePaidClaim();
+    }
+
+    private void OnAppQuit() => SettlePaidClaim();
+
+    /// <summary>
+    /// The app goes away while a watched video's multiplied chest waits for its delay: it is
+    /// granted now, as the player has earned it. A chest not yet claimed is left as it is.
+    /// </summary>
+    private void SettlePaidClaim()
+    {
+        if (!isRewarding || _multiplied is not { } multiplied) return;
+        Tw.Kill(this);
+        isRewarding = false;
+        Grant(multiplied);
+    }
+
+    /// <summary>Grants the chest once, together with its task's claim, then closes.</summary>
     private void Grant(List<RewardItemInfo>? rewards)
     {
         if (IsClaimed || !IsOpen) return;
         IsClaimed = true;
-        SafeCall.Do(Tag, "The chest grant", () => C?.Bag?.AddRewards(rewards));
+        _multiplied = null;
+        var task = Msg?.taskInfo;
+        SafeCall.Do(Tag, "The chest grant", () =>
+        {
+            if (task != null) task.GrantReward(rewards);
+            else if (C is { } c) c.SaveTogether(() => c.Bag?.AddRewards(rewards));
+        });
         int opening = _opening;
         void Done()
         {

@@ -7,7 +7,12 @@ public sealed class StarClaimChecker : TaskChecker
 
     public override void OnEvent(EventEnum eventType, object[] args)
     {
-        if (args is { Length: > 0 } && args[0] is int stars) TaskProgress = (int)Math.Min(int.MaxValue, (long)TaskProgress + stars);
+        if (args is { Length: > 0 } && args[0] is int stars)
+        {
+            // A count below nothing would take back stars already earned.
+            if (stars < 0) Client.LogError("[ModTask] A star claim of " + stars + " is not counted");
+            else TaskProgress = (int)Math.Min(int.MaxValue, (long)TaskProgress + stars);
+        }
         base.OnEvent(eventType, args);
     }
 

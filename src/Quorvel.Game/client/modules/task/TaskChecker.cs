@@ -113,7 +113,8 @@ public abstract class TaskChecker
         return list;
     }
 
-    protected static Random Rng => Platform.CurrentOrNull?.Random ?? Random.Shared;
+    /// <summary>The draws' random source: the task module's (the platform's seeded one unless a test gives its own).</summary>
+    protected static Random Rng => Client.Inst?.Task?.Rng ?? Platform.CurrentOrNull?.Random ?? Random.Shared;
 
     /// <summary>Makes the checker of a row; none (with a warning) when the name matches nothing.</summary>
     public static TaskChecker? CreateChecker(string name, string param, int goal, int[] rewardData, bool canOverflow)

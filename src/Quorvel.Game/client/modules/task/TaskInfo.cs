@@ -39,8 +39,23 @@ public sealed class TaskInfo
     public int RewardCount
     {
         get => Checker?.RewardCount ?? 0;
-        set { if (Checker != null) Checker.RewardCount = value; }
+        set
+        {
+            if (Checker == null) return;
+            Checker.RewardCount = value;
+            claimFrom = null;
+        }
     }
+
+    /// <summary>
+    /// The chests claimed before the chest now in its window was opened; none when no opened chest
+    /// waits for its grant. Until the grant the document keeps this count, so a chest lost with its
+    /// window (the app closed, a crash) can be opened again.
+    /// </summary>
+    private int? claimFrom;
+
+    /// <summary>A chest has been opened and its contents are not granted yet.</summary>
+    public bool IsClaimPending => claimFrom != null;
 
     public bool HasReward => RewardCount > 0;
 
@@ -51,7 +66,10 @@ public sealed class TaskInfo
     public void EnableCheck() => Checker?.OnEnable();
     public void DisableCheck() => Checker?.OnDisable();
 
-    /// <summary>Claims every full chest at once; the rewards are granted by whoever shows them.</summary>
+    /// <summary>
+    /// Claims every full chest at once and draws their contents; the claim reaches the document
+    /// only with the grant (<see cref="GrantReward"/>), made by whoever shows the contents.
+    /// </summary>
     public void GetReward(Action<bool, List<RewardItemInfo>?> onDone)
     {
         if (Checker == null || ProgressValue < 1)
@@ -60,16 +78,42 @@ public sealed class TaskInfo
             return;
         }
         var rewards = Checker.Rewards;
+        claimFrom ??= Checker.RewardCount;
         if (Checker.goal > 0) Checker.RewardCount = Checker.TaskProgress / Checker.goal;
         onDone?.Invoke(true, rewards);
         Client.Inst?.Task?.SaveInfo(true);
+    }
+
+    /// <summary>
+    /// Grants an opened chest's contents and commits its claim in one write of the document: a
+    /// restart finds the chest either granted and claimed, or neither.
+    /// </summary>
+    public void GrantReward(IEnumerable<RewardItemInfo>? rewards)
+    {
+        var client = Client.Inst;
+        void Work()
+        {
+            claimFrom = null;
+            client?.Task?.SaveInfo(true);
+            client?.Bag?.AddRewards(rewards);
+        }
+        if (client != null) client.SaveTogether(Work);
+        else Work();
+    }
+
+    /// <summary>An opened chest went away ungranted: it can be opened again.</summary>
+    public void CancelReward()
+    {
+        if (claimFrom is not { } from || Checker == null) return;
+        Checker.RewardCount = from;
+        claimFrom = null;
     }
 
     public JObject ToJson()
     {
         var o = new JObject();
         o.Add("Progress", Progress);
-        o.Add("RewardCount", RewardCount);
+        o.Add("RewardCount", claimFrom ?? RewardCount);
         return o;
     }
 }
