@@ -345,6 +345,8 @@ public class ModArchive : IModBase, IArchiveCheck
                 content = archive!;
             }
         }
+        // A backup still owed to other files (the account changed since) is written, not replaced.
+        if (_pendingBackUp is { } owed && owed.Name != ArchiveBackUpName) FlushBackUp();
         Write(ArchiveName, content);
         TweenArchiveBackUp?.Kill();
         // The name is fixed now, so a sign-out within the 5 s cannot send this content elsewhere.
@@ -664,7 +666,8 @@ public class ModArchive : IModBase, IArchiveCheck
         {
             Client.LogError("[ModArchive] The progress files could not all be deleted: " + e.Message);
         }
-        if (UserId.Length > 0) SetUserId("");
+        // The deleted account's identity goes with it; other preferences stay.
+        Try("account", () => Account?.Forget());
         Try("quit", Host.Quit);
     }
 

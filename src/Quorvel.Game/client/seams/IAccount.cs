@@ -5,4 +5,7 @@ public interface IAccount
 {
     /// <summary>The account's user id, "" when signed out.</summary>
     string UserID { get; set; }
+
+    /// <summary>Clears everything stored of the account (its id, provider, e-mail and name).</summary>
+    void Forget();
 }

@@ -25,6 +25,7 @@ public sealed class DesktopNativeServices : INativeLibrary
         Cloud = new DesktopCloud(this);
         Analytics = new DesktopAnalytics(Path.Combine(platform.DataPath, "analytics.log"), platform.Clock);
         RemoteConfig = new DesktopRemoteConfig(Path.Combine(platform.DataPath, "remote_config.json"));
+        Notifications = new DesktopNotifications(this);
     }
 
     public DesktopNativeOptions Options { get; }
@@ -40,6 +41,7 @@ public sealed class DesktopNativeServices : INativeLibrary
     public DesktopCloud Cloud { get; }
     public DesktopAnalytics Analytics { get; }
     public DesktopRemoteConfig RemoteConfig { get; }
+    public DesktopNotifications Notifications { get; }
 
     public void Call(string method, params object?[] args)
     {
@@ -132,10 +134,8 @@ public sealed class DesktopNativeServices : INativeLibrary
             case "showLeaderboard": Log.Info($"[Desktop] Leaderboard \"{Arg.Text(a, 0)}\" shown"); break;
             case "reportLeaderboard": Log.Info($"[Desktop] Leaderboard \"{Arg.Text(a, 0)}\" score {Arg.Text(a, 1)}"); break;
             case "vibrator": Log.Info($"[Desktop] Vibration for {Arg.Int(a, 0)} ms at strength {Arg.Int(a, 1)}"); break;
-            case "localNotification":
-                Log.Info($"[Desktop] Notification \"{Arg.Text(a, 0)}\" at {Arg.Long(a, 2)} ms{(Arg.Bool(a, 3) ? ", every day" : "")}");
-                break;
-            case "cleanNotification": Log.Info("[Desktop] Notifications cleared"); break;
+            case "localNotification": Notifications.Schedule(Arg.Text(a, 0), Arg.Text(a, 1), Arg.Long(a, 2), Arg.Bool(a, 3)); break;
+            case "cleanNotification": Notifications.Clean(); break;
             default: Log.Error($"[Desktop] Unknown native method \"{method}\""); break;
         }
     }
