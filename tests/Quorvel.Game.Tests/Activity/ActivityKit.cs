@@ -30,7 +30,7 @@ internal static class ActivityKit
             options = options with
             {
                 NativeLibrary = () => new DesktopNativeServices(Platform.Current,
-                    new DesktopNativeOptions { UserChoice = choice, Prices = new Dictionary<string, string>() }),
+                    new DesktopNativeOptions { UserChoice = choice, Prices = new Dictionary<string, string>(), InterReady = false }),
             };
         return new GameHarness(options, dataDir: dir, clock: new ManualClock(At(now)), beforeBoot: p =>
         {

@@ -40,9 +40,11 @@ public class ChestClaimTests
         var options = new GameBootOptions
         {
             NoStartMinimum = true,
-            Desktop = new DesktopNativeOptions { UserChoice = ads ?? new HeldAds() },
+            // No interstitials: only the chest's own video asks the player.
+            Desktop = new DesktopNativeOptions { UserChoice = ads ?? new HeldAds(), InterReady = false },
         };
-        var g = new GameHarness(options, dataDir: dir, beforeBoot: p =>
+        // A summer day: out of the activity's season, so its window does not pop up over the main window.
+        var g = new GameHarness(options, dataDir: dir, clock: new Quorvel.Engine.ManualClock(1_782_907_200), beforeBoot: p =>
         {
             if (!fresh) return;
             p.MakeCurrent();
@@ -120,7 +122,8 @@ public class ChestClaimTests
     public void A_won_level_moves_the_level_chest_on_by_one_and_the_claimed_stars_fill_the_star_chest()
     {
         var dir = NewDir();
-        var g = new GameHarness(new GameBootOptions { NoStartMinimum = true }, dataDir: dir, beforeBoot: p =>
+        var g = new GameHarness(new GameBootOptions { NoStartMinimum = true, Desktop = new DesktopNativeOptions { InterReady = false } }, dataDir: dir,
+            clock: new Quorvel.Engine.ManualClock(1_782_907_200), beforeBoot: p =>
         {
             p.MakeCurrent();
             ArchiveKit.WriteEncrypted(p.DataPath, ModArchive.ALL_MOD_INFO, new JObject
