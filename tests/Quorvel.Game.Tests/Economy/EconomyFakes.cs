@@ -58,6 +58,15 @@ internal sealed class FakeShop(Action<string> note) : IShopOffers
 {
     public bool HasOffer { get; set; }
 
+    /// <summary>What taking the remove-ads row answers.</summary>
+    public bool Bought;
+
+    public void BuyRemoveAds(Action<bool> done)
+    {
+        note("BuyRemoveAds");
+        done(Bought);
+    }
+
     public bool HasDailyShow { get; set; }
 
     public void MarkDailyShow()
@@ -89,17 +98,11 @@ internal sealed class FakeThemes(Action<string> note) : IThemes
     public void CheckThemeUnlockShow() => note("CheckThemeUnlock");
 }
 
-/// <summary>The store: what a purchase or a query answers is set by the test; queries are counted.</summary>
-internal sealed class FakeStore(Action<string> note) : IStore
+/// <summary>The store: what a query answers is set by the test; queries are counted.</summary>
+internal sealed class FakeStore : IStore
 {
-    public bool Bought, Found;
+    public bool Found;
     public int Queries;
-
-    public void BuyRemoveAds(Action<bool> done)
-    {
-        note("BuyRemoveAds");
-        done(Bought);
-    }
 
     public void QueryNonConsumables(Action<bool> done)
     {

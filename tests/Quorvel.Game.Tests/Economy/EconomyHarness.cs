@@ -82,12 +82,16 @@ internal sealed class EconomyHarness : IDisposable
     public readonly INavigator Windows;
 
     /// <param name="itemTable">the item table's text in place of <see cref="ItemTable"/></param>
-    public EconomyHarness(string? document = null, ManualClock? clock = null, bool ui = false, string? dataDir = null, bool keepData = false, string? itemTable = null)
+    /// <param name="tables">more tables by file name ("ShopItemData.csv" → its text)</param>
+    /// <param name="desktop">settings of the desktop native services</param>
+    public EconomyHarness(string? document = null, ManualClock? clock = null, bool ui = false, string? dataDir = null, bool keepData = false, string? itemTable = null,
+        IReadOnlyDictionary<string, string>? tables = null, DesktopNativeOptions? desktop = null)
     {
         Assets = Directory.CreateTempSubdirectory("quorvel-economy-").FullName;
         var data = Directory.CreateDirectory(Path.Combine(Assets, "Data")).FullName;
         File.WriteAllText(Path.Combine(data, "ItemData.csv"), itemTable ?? ItemTable);
         File.WriteAllText(Path.Combine(data, "IconData.csv"), IconTable);
+        foreach (var (file, text) in tables ?? new Dictionary<string, string>()) File.WriteAllText(Path.Combine(data, file), text);
         CopyFolder(Path.Combine(ResourceStore.DefaultRoot(), "Windows"), Path.Combine(Assets, "Windows"));
         CopyFolder(Path.Combine(ResourceStore.DefaultRoot(), "Image"), Path.Combine(Assets, "Image"));
         const string svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"/>";
@@ -97,7 +101,7 @@ internal sealed class EconomyHarness : IDisposable
         File.WriteAllText(Path.Combine(Assets, "Atlas", "Prop", "Hint.svg"), svg);
 
         SeededArchive.NextDocument = document;
-        H = new ClientHarness(clock: clock, assetsDir: Assets, dataDir: dataDir, keepData: keepData, beforeStart: c =>
+        H = new ClientHarness(clock: clock, options: desktop == null ? null : new ClientBootOptions { Desktop = desktop }, assetsDir: Assets, dataDir: dataDir, keepData: keepData, beforeStart: c =>
         {
             c.UseModule<ModArchive, SeededArchive>();
             c.UseModule<ModBag, CountingBag>();
@@ -114,7 +118,7 @@ internal sealed class EconomyHarness : IDisposable
         Shop = new FakeShop(Note);
         Bank = new FakeBank(Note);
         Themes = new FakeThemes(Note);
-        Store = new FakeStore(Note);
+        Store = new FakeStore();
         SystemLinks = new FakeSystem(Note);
         Windows = ui ? new UINavigator(UIHub.Manager!) : Unwired.Instance;
         Player.Use(new EconomyServices

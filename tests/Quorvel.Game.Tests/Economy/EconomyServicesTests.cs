@@ -86,9 +86,9 @@ public class EconomyServicesTests
         Assert.IsType<Msg_Window_Activity>(activities.ActivityWindowMsg());
         Assert.False(activities.CanGetActivityReward);
 
-        // Without a product table nothing can be bought.
+        // Without a shop table nothing can be bought.
         bool? answered = null;
-        ((IStore)c.IAP).BuyRemoveAds(ok => answered = ok);
+        ((IShopOffers)c.Shop).BuyRemoveAds(ok => answered = ok);
         Assert.False(answered);
 
         Assert.False(((IShopOffers)c.Shop).HasOffer);

@@ -230,7 +230,7 @@ public class PlayerTests
     {
         using var e = new EconomyHarness(ui: true);
         e.Ads.IsRemoveAd = removed;
-        e.Store.Bought = bought;
+        e.Shop.Bought = bought;
         e.Calls.Clear();
         e.Player.RemoveAds();
         Assert.Equal(expected, string.Join("|", e.Calls));

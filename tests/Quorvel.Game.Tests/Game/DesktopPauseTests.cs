@@ -130,6 +130,13 @@ public class DesktopPauseTests
         Assert.False(Open(g, WindowEnum.GamePause));
         Assert.Equal(GameState.End, g.Board.State);
 
+        // The special offer pops up on entering the main screen; the back key closes it first.
+        if (Open(g, WindowEnum.SpecialOffer))
+        {
+            Back(g);
+            g.StepUntil(() => !Open(g, WindowEnum.SpecialOffer));
+            Assert.False(g.Host.Platform.QuitRequested);
+        }
         Back(g);
         Assert.False(Open(g, WindowEnum.GamePause));
         Assert.True(g.Host.Platform.QuitRequested);

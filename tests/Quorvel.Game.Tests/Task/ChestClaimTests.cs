@@ -59,6 +59,12 @@ public class ChestClaimTests
         g.StepUntil(() => IsOpen(g, WindowEnum.Main), 1500);
         // Past the burst of start-up writes, so the next change may be written at once.
         g.Host.StepSeconds(3);
+        // The day's special offer pops up over the main window first; the player closes it.
+        if (IsOpen(g, WindowEnum.SpecialOffer))
+        {
+            g.Press(WindowEnum.SpecialOffer, "Content/BtnClose");
+            g.Host.StepSeconds(0.5f);
+        }
         return g;
     }
 

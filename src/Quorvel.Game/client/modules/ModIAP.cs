@@ -205,9 +205,9 @@ public class ModIAP : IModBase, IStore
         return true;
     }
 
-    // The lasting products all switch adverts off; the coins and props packed with them are not given again.
+    // The shop gives back what lasts of the rows sold as this product; their coins and props are not given again.
     private static void GrantEntitlement(IAPInfo info) =>
-        SafeCall.Do(Who, "Removing ads for " + info.StoreID, () => Client.Inst?.Ad?.RemoveAd());
+        SafeCall.Do(Who, "Restoring " + info.StoreID, () => Client.Inst?.Shop?.ApplyItemsByStoreID(new JArray { info.StoreID }));
 
     // ---- purchase ----
 
@@ -316,20 +316,6 @@ public class ModIAP : IModBase, IStore
     }
 
     // ---- what the economy asks of the store ----
-
-    public void BuyRemoveAds(Action<bool> done)
-    {
-        var info = GetIAP(RemoveAdsProductId);
-        if (info == null)
-        {
-            Client.LogError($"{Who} No product {RemoveAdsProductId} to remove ads");
-            Answer(done, false);
-            return;
-        }
-        info.Name = info.Data.Name;
-        info.Desc = info.Data.Desc;
-        info.Consumable(done);
-    }
 
     public void QueryNonConsumables(Action<bool> done) => QueryPurchases(IAPType.NonConsumable, done);
 }

@@ -335,7 +335,7 @@ public class ModPlayer : IModBase, IPlayerFlow
         if (c.VibrationEnable && c.IsVibrationOn) Client.Inst?.ZOA?.Vibrator(duration, amplitude);
     }
 
-    /// <summary>Buys the remove-ads goods unless advertising is already off.</summary>
+    /// <summary>Buys the remove-ads shop row unless advertising is already off.</summary>
     public void RemoveAds()
     {
         var s = Services;
@@ -344,7 +344,12 @@ public class ModPlayer : IModBase, IPlayerFlow
             Component_CommonTip.Show(Kit_Local.Get("Ad has been removed"));
             return;
         }
-        SafeCall.Do(Who, "Buying the removal of ads", () => s.Store.BuyRemoveAds(ok => { if (ok) SafeCall.Do(Who, "Removing ads", () => Services.Ads.RemoveAd()); }));
+        // The row's goods reach the bag, whose NoAd already switches adverts off; this covers a row without it.
+        SafeCall.Do(Who, "Buying the removal of ads", () => s.Shop.BuyRemoveAds(ok =>
+        {
+            if (ok && !SafeCall.Ask(Who, "Ads removed", () => Services.Ads.IsRemoveAd, false))
+                SafeCall.Do(Who, "Removing ads", () => Services.Ads.RemoveAd());
+        }));
     }
 
     /// <summary>Asks the store, 2 s of real time later, for owned non-consumable products; with <paramref name="isWaiting"/> a waiting tip shows meanwhile.</summary>

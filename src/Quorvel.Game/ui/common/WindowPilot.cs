@@ -25,6 +25,8 @@ public sealed class WindowPilot(UIManager ui)
         (WindowEnum.GameWin, "Content/BtnHome"),
         (WindowEnum.GameRespawn, "Content/Top/BtnClose"),
         (WindowEnum.GameFail, "Content/BtnRestart"),
+        // Pop-ups of the main screen stand in front of its start button.
+        (WindowEnum.SpecialOffer, "Content/BtnClose"),
         (WindowEnum.Main, "Content/BtnStartGame"),
     };
 

@@ -1,3 +1,4 @@
+using Quorvel.Engine;
 using Quorvel.Engine.UI;
 using Quorvel.GameClient;
 
@@ -15,6 +16,7 @@ public sealed record Msg_Window_SpecialOffer(string fromPath);
 public sealed class Window_SpecialOffer : UIWindow
 {
     private readonly Props_Window_SpecialOffer props = new();
+    [UIPath("Content")] private Transform? trmContent = null;
     public Msg_Window_SpecialOffer? Msg;
 
     protected override object? Props => props;
@@ -25,5 +27,13 @@ public sealed class Window_SpecialOffer : UIWindow
         if (msg is Msg_Window_SpecialOffer m) Msg = m;
         props.txtTitle = Kit_Local.Get("Special Offer");
         Commit();
+    }
+
+    // The offer pops up by itself on the main screen, so it must always be closable.
+    [UIPath("Content/BtnClose")]
+    public void BtnClose()
+    {
+        if (trmContent == null) Manager?.CloseWindow(Id);
+        else trmContent.DoWindowClose(() => Manager?.CloseWindow(Id));
     }
 }
