@@ -56,6 +56,7 @@ public static class GameWiring
         });
 
         c.Theme.Board = levelBoard;
+        c.Theme.Windows = windows;
 
         c.Archive.Account = c.Login;
         var host = c.Archive.Host;

@@ -25,6 +25,9 @@ public sealed class WindowPilot(UIManager ui)
         (WindowEnum.GameWin, "Content/BtnHome"),
         (WindowEnum.GameRespawn, "Content/Top/BtnClose"),
         (WindowEnum.GameFail, "Content/BtnRestart"),
+        // The pop-ups of the main screen are closed to get back to the start button.
+        (WindowEnum.PiggyBank, "Content/BtnClose"),
+        (WindowEnum.Theme, "Content/BtnClose"),
         (WindowEnum.Main, "Content/BtnStartGame"),
     };
 
