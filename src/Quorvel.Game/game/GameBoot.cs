@@ -90,7 +90,7 @@ public static class GameBoot
         var board = root.GetComponent<GameManager>();
         if (board != null) return board;
         board = (GameManager)root.AddComponent(new GameManager());
-        board.SetBackGround("theme_default", true, true);
+        board.SetBackGround(Quorvel.GameClient.ModTheme.SavedSpriteName(), true, true);
         return board;
     }
 }

@@ -744,6 +744,7 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
     /// </summary>
     public void SetBackGround(string spriteName, bool isInGame, bool isChangePos)
     {
+        BackGroundSprite = spriteName;
         if (BackGround != null)
         {
             BackGround.SetActive(true);
@@ -755,6 +756,37 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
         var (top, bottom) = ThemePalette.Gradient(spriteName);
         GameCamera.BackgroundTop = top;
         GameCamera.BackgroundBottom = bottom;
+    }
+
+    /// <summary>The effect over the background, while one shows.</summary>
+    public GameObject? BackGroundEffect { get; private set; }
+
+    /// <summary>The picture name the background was last asked for.</summary>
+    public string? BackGroundSprite { get; private set; }
+
+    /// <summary>Gives the previous background effect back and plays <paramref name="effectPath"/> under the background, at its centre.</summary>
+    public object? SetBackGroundEffect(string? effectPath)
+    {
+        if (BackGroundEffect is { } old)
+        {
+            BackGroundEffect = null;
+            if (EffectManager.Inst is { } fx) fx.DeSpawn(old);
+            else if (!old.IsDestroyed) GameObject.Destroy(old);
+        }
+        if (string.IsNullOrEmpty(effectPath) || BackGround == null) return null;
+        var effects = EffectManager.Inst;
+        if (effects == null)
+        {
+            Log.Info($"[GameManager] No effects here; \"{effectPath}\" is not shown");
+            return null;
+        }
+        var go = effects.PlayEffect(effectPath, BackGround.Transform.Position, BackGround.Transform);
+        if (go == null) return null;
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalScale = Vector3.One;
+        go.Transform.LocalRotation = Quaternion.Identity;
+        BackGroundEffect = go;
+        return go;
     }
 
     // ---- small ties ----

@@ -60,6 +60,8 @@ public static class GameWiring
         c.Theme.Board = levelBoard;
         // Levels drawn while an activity runs carry its objects.
         c.Level.ActivityModelType = () => c.Activity.CurrentActivity?.ModelType;
+        c.Theme.Windows = windows;
+        c.Activity.SelectTheme = (id, init) => c.Theme.Select(id, init);
 
         c.Archive.Account = c.Login;
         var host = c.Archive.Host;

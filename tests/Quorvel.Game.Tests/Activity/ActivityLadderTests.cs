@@ -68,7 +68,8 @@ public class ActivityLadderTests
         Assert.Equal(coins + 50 + 60, Held(g, ItemEnum.Coin));
         Assert.Equal(hints + 1, Held(g, ItemEnum.Hint));
         Assert.Equal(magnets, Held(g, ItemEnum.Magnet));
-        // The bag's own write already carries the claimed marks.
+        // The write that carries the grant (held at most by the write throttle) carries the claimed marks too.
+        g.Host.StepSeconds(2.5f);
         var disk = OnDisk(g);
         Assert.Equal("[[true,false],[true,false],[true,false],[false,false]]", new JArray(((JArray)disk["Task"]).Take(4)).ToString());
         Assert.False(mod.CanGetActivityReward);

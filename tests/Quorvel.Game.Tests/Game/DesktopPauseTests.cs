@@ -117,9 +117,15 @@ public class DesktopPauseTests
         {
             p.MakeCurrent();
             ArchiveKit.WriteEncrypted(p.DataPath, ModArchive.ALL_MOD_INFO,
-                new JObject { ["ModGame"] = new JObject { ["UnlockLevelIndex"] = 6 } }.ToString());
+                new JObject
+                {
+                    ["ModGame"] = new JObject { ["UnlockLevelIndex"] = 6 },
+                    // The theme window was seen already, so nothing pops up over the main window.
+                    ["ModTheme"] = new JObject { ["HasUnlockShow"] = true },
+                }.ToString());
         }).StartUp();
         g.StepUntil(() => Open(g, WindowEnum.Main), 1200);
+        Assert.False(Open(g, WindowEnum.Theme));
 
         Leave(g, Away.Minimised, true);
         g.Host.StepSeconds(1);

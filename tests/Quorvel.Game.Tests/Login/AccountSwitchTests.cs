@@ -196,7 +196,8 @@ public class AccountSwitchTests
             PlayerPrefsAES.SetInt("LoginType", (int)LoginType.Google);
             PlayerPrefsAES.SetString("Email", "zo@mail.test");
             PlayerPrefsAES.SetString("NickName", "Zo");
-            PlayerPrefsAES.SetString("ThemeSpriteName", "bg2");
+            // A preference of the device, not of the account.
+            PlayerPrefsAES.SetString("DeviceNote", "kept");
             ArchiveKit.WriteEncrypted(dir, ModArchive.ALL_MOD_INFO, ArchiveKit.Doc(3, 30));
             ArchiveKit.WriteEncrypted(dir, AccountMain, ArchiveKit.Doc(5, 50));
             ArchiveKit.WriteEncrypted(dir, "u2/" + ModArchive.ALL_MOD_INFO, ArchiveKit.Doc(7, 70));
@@ -217,6 +218,6 @@ public class AccountSwitchTests
         Assert.Equal(LoginType.None, again.LoginType);
         Assert.Equal("", again.Email);
         Assert.Equal("", again.NickName);
-        Assert.Equal("bg2", PlayerPrefsAES.GetString("ThemeSpriteName", ""));
+        Assert.Equal("kept", PlayerPrefsAES.GetString("DeviceNote", ""));
     }
 }

@@ -23,6 +23,9 @@ public interface ILevelBoard
     /// <summary>Shows a theme's background behind the board.</summary>
     void SetBackGround(string spriteName, bool isInGame, bool isChangePos);
 
+    /// <summary>Replaces the effect shown over the background (none for null); the new one, or null when none shows.</summary>
+    object? SetBackGroundEffect(string? effectPath) => null;
+
     /// <summary>Where the level is; <see cref="GameState.End"/> when none runs.</summary>
     GameState State => GameState.End;
 

@@ -25,8 +25,10 @@ public sealed class WindowPilot(UIManager ui)
         (WindowEnum.GameWin, "Content/BtnHome"),
         (WindowEnum.GameRespawn, "Content/Top/BtnClose"),
         (WindowEnum.GameFail, "Content/BtnRestart"),
-        // Pop-ups of the main screen stand in front of its start button.
+        // The pop-ups of the main screen stand in front of its start button and are closed.
         (WindowEnum.SpecialOffer, "Content/BtnClose"),
+        (WindowEnum.PiggyBank, "Content/BtnClose"),
+        (WindowEnum.Theme, "Content/BtnClose"),
         (WindowEnum.Main, "Content/BtnStartGame"),
     };
 

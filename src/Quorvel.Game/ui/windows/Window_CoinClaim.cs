@@ -17,7 +17,8 @@ public sealed class Props_Window_CoinClaim
 
 /// <summary>
 /// The coins of a won level fly into the piggy bank one after another, then the star claim
-/// follows. It has no buttons and runs by itself; the deposit is made once, at the end.
+/// follows. It has no buttons and runs by itself; the deposit is made once, as it opens, so
+/// closing the game during the flight loses nothing, and the flight only shows it.
 /// </summary>
 public sealed class Window_CoinClaim : UIWindow
 {
@@ -46,6 +47,9 @@ public sealed class Window_CoinClaim : UIWindow
     public bool IsDone { get; private set; }
 
     private int _opening;
+    // The balance after this opening's deposit, and whether the bank had room for it.
+    private int _target;
+    private bool _room = true;
 
     protected override object? Props => props;
 
@@ -64,7 +68,10 @@ public sealed class Window_CoinClaim : UIWindow
         IsDone = false;
         if (Root != null) Component_AlphaBG.Show(Root.Transform, 0.75f);
         balance = Bank?.Balance ?? 0;
-        props.txtAmount = CanWithdraw ? Shown(balance) : Kit_Local.Get("FULL");
+        _room = CanWithdraw;
+        SafeCall.Do(Tag, "The deposit", () => Bank?.Withdraw(null));
+        _target = Bank?.Balance ?? balance;
+        props.txtAmount = _room ? Shown(balance) : Kit_Local.Get("FULL");
         if (trmMoveCoinList == null)
         {
             trmMoveCoinList = new List<Transform>();
@@ -117,11 +124,11 @@ public sealed class Window_CoinClaim : UIWindow
     {
         if (opening != _opening) return;
         if (trmPig != null) Punch(trmPig);
-        if (CanWithdraw)
+        if (_room)
         {
             RewardFlow.Sound(RewardFlow.SoundBankCollect);
             coin.GameObject.SetActive(false);
-            balance += CoinStep;
+            balance = Math.Min(balance + CoinStep, Math.Max(balance, _target));
             props.txtAmount = Shown(balance);
             Commit();
             if (trmCoin != null) Punch(trmCoin);
@@ -153,12 +160,11 @@ public sealed class Window_CoinClaim : UIWindow
         seq.Append(t.TweenScale(new Vector3(1, 1, 0), 0.1f));
     }
 
-    /// <summary>Deposits the level's coins once, then the star claim.</summary>
+    /// <summary>On to the star claim, once.</summary>
     public void GotoStarClaim()
     {
         if (IsDone || !IsOpen) return;
         IsDone = true;
-        SafeCall.Do(Tag, "The deposit", () => Bank?.Withdraw(null));
         Component_AlphaBG.Hide();
         UIHub.Manager?.CloseWindow((int)WindowEnum.CoinClaim);
         RewardFlow.Show(WindowEnum.StarClaim);

@@ -1,6 +1,7 @@
 using Quorvel.Engine;
 using Quorvel.Engine.UI;
 using Quorvel.Game;
+using Quorvel.GameClient;
 
 namespace Quorvel.GameUI;
 
@@ -12,8 +13,6 @@ public sealed class Window_Loading : Component
 {
     public const string LayoutPath = "Windows/Window_Loading";
     public const string ObjectName = "Window_Loading";
-    // The theme the game starts with until the theme module has read the player's choice.
-    private const string StartTheme = "theme_default";
 
     private static Window_Loading? _inst;
     private GameObject? _cover;
@@ -34,12 +33,16 @@ public sealed class Window_Loading : Component
         var go = new GameObject(ObjectName) { DontDestroyOnLoad = true };
         var loading = go.AddComponent<Window_Loading>();
         _inst = loading;
-        if (board is { IsDestroyed: false }) board.SetBackGround(StartTheme, true, false);
+        // The progress is not read yet: the picture remembered from the last run stands in.
+        var picture = ModTheme.SavedSpriteName();
+        if (board is { IsDestroyed: false }) board.SetBackGround(picture, true, false);
         var layout = ui.LoadLayout(LayoutPath);
         if (layout == null) return loading;
         var root = layout.Instantiate(ui.GetLayerRoot(UILayer.Top), ui.Style);
         root.GetComponent<RectTransform>()?.Stretch();
         root.Transform.SetSiblingIndex(0);
+        if (root.GetComponent<UIImage>() is { } image && ui.Platform.Resources.FindFile(ModTheme.ThemeFolder + picture, ".svg", ".png") != null)
+            image.Sprite = ModTheme.ThemeFolder + picture;
         loading._cover = root;
         return loading;
     }

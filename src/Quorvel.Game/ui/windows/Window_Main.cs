@@ -8,8 +8,12 @@ using Quorvel.Plugin;
 
 namespace Quorvel.GameUI;
 
+/// <summary>What the main window is told while it is up: the picture behind it changed.</summary>
+public sealed record Msg_Window_Main(string BackGround);
+
 public sealed class Props_Window_Main
 {
+    [UIPath("BG")] public string? sprBG;
     [UIPath("Content/LevelProgress/LevelNum")] public string txtLevel = "";
     [UIPath("Content/LevelChest")] public Item_Task taskLevel = new();
     [UIPath("Content/StarChest")] public Item_Task taskStar = new();
@@ -58,6 +62,7 @@ public sealed class Window_Main : UIWindow
         base.Open(msg);
         var c = C;
         props.txtLevel = (c?.Game?.UnlockLevelIndex ?? 1).ToString(CultureInfo.InvariantCulture);
+        props.sprBG = c?.Theme?.MainBackGround ?? ModTheme.MainPicture(ModTheme.DefaultSpriteName);
         props.taskLevel.Set(c?.Player?.LevelTask, () => Commit(), trmLevelChest);
         props.taskStar.Set(c?.Player?.StarTask, () => Commit(), trmStarChest);
         props.actPiggyBank = c?.Bank?.IsUnlock ?? false;
@@ -122,6 +127,14 @@ public sealed class Window_Main : UIWindow
         isClose = true;
         StopOfferRefresh();
         StopActivityRefresh();
+    }
+
+    public override void OnMessage(object msg)
+    {
+        base.OnMessage(msg);
+        if (msg is not Msg_Window_Main m) return;
+        props.sprBG = m.BackGround;
+        Commit();
     }
 
     public override void OnPause()

@@ -26,4 +26,7 @@ public sealed class Window_PiggyBank : UIWindow
         props.txtTitle = Kit_Local.Get("Piggy Bank");
         Commit();
     }
+
+    [UIPath("Content/BtnClose")]
+    public void BtnClose() => UIHub.Manager?.CloseWindow((int)WindowEnum.PiggyBank);
 }
