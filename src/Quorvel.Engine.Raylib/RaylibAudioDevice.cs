@@ -6,7 +6,9 @@ namespace Quorvel.Engine.Raylib;
 /// <summary>
 /// Sound through Raylib. A clip becomes one Raylib sound the first time it plays, and up to
 /// <see cref="VoicesPerClip"/> aliases of it so it can overlap itself; when all are busy the
-/// oldest is cut. Without a sound device (a server, CI) it logs once and stays silent.
+/// oldest is cut. A looping voice is a music stream over the clip as an in-memory WAVE file, fed
+/// in <see cref="Update"/>, so it wraps with no gap. Without a sound device (a server, CI) it
+/// stays silent; whoever plays through it says so once.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice
 {
@@ -21,6 +23,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private readonly Dictionary<AudioClip, ClipVoices> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<long, (ClipVoices Clip, int Index)> _voices = new();
     private readonly HashSet<AudioClip> _failed = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<long, LoopVoice> _loops = new();
+
+    private sealed class LoopVoice
+    {
+        public Music Music;
+        public unsafe byte* Data;
+    }
     private readonly bool _ready;
     private long _lastId;
     private float _master = 1f;
@@ -33,7 +42,6 @@ public sealed class RaylibAudioDevice : IAudioDevice
         RaylibLog.Install();
         RL.InitAudioDevice();
         _ready = RL.IsAudioDeviceReady();
-        if (!_ready) Log.Error("Audio: no sound device could be opened; the game runs silent");
     }
 
     public int VoicesPerClip { get; }
@@ -56,12 +64,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (IsAvailable) RL.SetMasterVolume(_muted ? 0f : _master);
     }
 
-    public VoiceHandle Play(AudioClip clip, float volume = 1f, float pitch = 1f)
+    public VoiceHandle Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false)
     {
         if (clip is null) { Log.Error("Audio: asked to play no clip"); return VoiceHandle.None; }
         volume = AudioArgs.Volume(volume, $"\"{clip.Name}\"");
         pitch = AudioArgs.Pitch(pitch, $"\"{clip.Name}\"");
         if (!IsAvailable || clip.SampleCount == 0) return VoiceHandle.None;
+        if (loop) return PlayLoop(clip, volume, pitch);
         var cv = Voices(clip);
         if (cv == null) return VoiceHandle.None;
 
@@ -77,6 +86,51 @@ public sealed class RaylibAudioDevice : IAudioDevice
         RL.SetSoundPitch(sound, pitch);
         RL.PlaySound(sound);
         return new VoiceHandle(id);
+    }
+
+    private unsafe VoiceHandle PlayLoop(AudioClip clip, float volume, float pitch)
+    {
+        var wav = WaveFile.Encode(clip);
+        // The stream reads the file while it plays, so the bytes live outside the collector until it is unloaded.
+        var data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)wav.Length);
+        wav.CopyTo(new Span<byte>(data, wav.Length));
+        Music music;
+        fixed (byte* ext = ".wav\0"u8) music = RL.LoadMusicStreamFromMemory((sbyte*)ext, data, wav.Length);
+        if (!RL.IsMusicValid(music))
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(data);
+            Log.Error($"Audio: \"{clip.Name}\" could not be made into a looping stream");
+            return VoiceHandle.None;
+        }
+        music.Looping = true;
+        RL.SetMusicVolume(music, volume);
+        RL.SetMusicPitch(music, pitch);
+        RL.PlayMusicStream(music);
+        long id = ++_lastId;
+        _loops[id] = new LoopVoice { Music = music, Data = data };
+        return new VoiceHandle(id);
+    }
+
+    private unsafe void Unload(LoopVoice v)
+    {
+        RL.StopMusicStream(v.Music);
+        RL.UnloadMusicStream(v.Music);
+        System.Runtime.InteropServices.NativeMemory.Free(v.Data);
+        v.Data = null;
+    }
+
+    public void SetVolume(VoiceHandle voice, float volume)
+    {
+        if (!IsAvailable) return;
+        volume = AudioArgs.Volume(volume, "a playing voice");
+        if (_loops.TryGetValue(voice.Id, out var loop)) RL.SetMusicVolume(loop.Music, volume);
+        else if (_voices.TryGetValue(voice.Id, out var v)) RL.SetSoundVolume(v.Clip.Voices[v.Index], volume);
+    }
+
+    public void Update(float unscaledSeconds)
+    {
+        if (!IsAvailable) return;
+        foreach (var v in _loops.Values) RL.UpdateMusicStream(v.Music);
     }
 
     /// <summary>A free voice of the clip, a new alias while there is room, else the one started longest ago.</summary>
@@ -128,7 +182,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public void Stop(VoiceHandle voice)
     {
-        if (!IsAvailable || !_voices.TryGetValue(voice.Id, out var v)) return;
+        if (!IsAvailable) return;
+        if (_loops.Remove(voice.Id, out var loop)) { Unload(loop); return; }
+        if (!_voices.TryGetValue(voice.Id, out var v)) return;
         RL.StopSound(v.Clip.Voices[v.Index]);
         _voices.Remove(voice.Id);
     }
@@ -139,10 +195,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
         foreach (var cv in _clips.Values)
             foreach (var s in cv.Voices) RL.StopSound(s);
         _voices.Clear();
+        foreach (var loop in _loops.Values) Unload(loop);
+        _loops.Clear();
     }
 
     public bool IsPlaying(VoiceHandle voice) =>
-        IsAvailable && _voices.TryGetValue(voice.Id, out var v) && RL.IsSoundPlaying(v.Clip.Voices[v.Index]);
+        IsAvailable && (_loops.TryGetValue(voice.Id, out var loop) ? (bool)RL.IsMusicStreamPlaying(loop.Music)
+            : _voices.TryGetValue(voice.Id, out var v) && RL.IsSoundPlaying(v.Clip.Voices[v.Index]));
 
     public void Dispose()
     {

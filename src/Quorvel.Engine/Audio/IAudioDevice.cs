@@ -21,8 +21,17 @@ public interface IAudioDevice : IDisposable
 
     bool Muted { get; set; }
 
-    /// <summary>Starts a clip; <paramref name="volume"/> 0..1, <paramref name="pitch"/> 1 is as recorded. None when it cannot play.</summary>
-    VoiceHandle Play(AudioClip clip, float volume = 1f, float pitch = 1f);
+    /// <summary>
+    /// Starts a clip; <paramref name="volume"/> 0..1, <paramref name="pitch"/> 1 is as recorded.
+    /// A looping voice starts over with no gap until it is stopped. None when it cannot play.
+    /// </summary>
+    VoiceHandle Play(AudioClip clip, float volume = 1f, float pitch = 1f, bool loop = false);
+
+    /// <summary>Changes the volume (0..1) of a voice that is playing; an ended or empty handle is ignored.</summary>
+    void SetVolume(VoiceHandle voice, float volume);
+
+    /// <summary>Once a frame, with the real seconds since the last: keeps streamed (looping) voices fed.</summary>
+    void Update(float unscaledSeconds);
 
     void Stop(VoiceHandle voice);
 

@@ -5,6 +5,8 @@ public interface IUIPointerHandler
 {
     void OnUIPointerEnter() { }
     void OnUIPointerDown() { }
+    /// <summary>The pointer went down on the button while it is switched off (no press, no click follow).</summary>
+    void OnUIPointerDownDisabled() { }
     void OnUIPointerUp() { }
     void OnUIPointerExit() { }
     void OnUIPointerClick() { }

@@ -19,6 +19,8 @@ public sealed class UICanvas : IUiLayer
     private readonly List<UIGraphic> _hits = new();
     private readonly List<UILayoutGroup> _groups = new();
     private UIButton? _pressed;
+    // A switched-off button the pointer went down on; it hears the release but never clicks.
+    private UIButton? _pressedOff;
     private UIButton? _hovered;
     private UIScrollView? _scroll;
     private Vector2 _pressPoint;
@@ -112,6 +114,17 @@ public sealed class UICanvas : IUiLayer
     }
 
     /// <summary>A button takes clicks when it, and every group above it, is interactable.</summary>
+    /// <summary>The button under a graphic that is there but switched off (itself or by its groups).</summary>
+    private static UIButton? DisabledButtonOf(UIGraphic g)
+    {
+        for (Transform? t = g.Transform; t != null; t = t.Parent)
+        {
+            var b = t.GameObject.GetComponent<UIButton>();
+            if (b != null) return b.IsActiveAndEnabled && !(b.Interactable && GroupsInteractable(t)) ? b : null;
+        }
+        return null;
+    }
+
     private static UIButton? ButtonOf(UIGraphic g)
     {
         for (Transform? t = g.Transform; t != null; t = t.Parent)
@@ -146,6 +159,7 @@ public sealed class UICanvas : IUiLayer
         {
             SetHover(null);
             if (_pressed != null) { Send(_pressed, h => h.OnUIPointerUp()); _pressed = null; }
+            if (_pressedOff != null) { Send(_pressedOff, h => h.OnUIPointerUp()); _pressedOff = null; }
             _pressOnUi = input.PointerHeld && (over || _pressOnUi);
             return over || _pressOnUi || input.PointerUp;
         }
@@ -165,6 +179,11 @@ public sealed class UICanvas : IUiLayer
                 _pressed = topButton;
                 SetHover(topButton);
                 Send(topButton, h => h.OnUIPointerDown());
+            }
+            else if (top != null && DisabledButtonOf(top) is { } off)
+            {
+                _pressedOff = off;
+                Send(off, h => h.OnUIPointerDownDisabled());
             }
         }
         else if (input.PointerHeld && _pressOnUi)
@@ -188,6 +207,7 @@ public sealed class UICanvas : IUiLayer
         bool took = over || _pressOnUi;
         if (input.PointerUp)
         {
+            if (_pressedOff != null) { Send(_pressedOff, h => h.OnUIPointerUp()); _pressedOff = null; }
             if (_scroll != null) { _scroll.EndDrag(_dragging); _scroll.Dragging = false; }
             if (_pressed != null)
             {

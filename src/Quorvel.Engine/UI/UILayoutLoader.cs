@@ -28,6 +28,17 @@ public static class UILayoutLoader
         lock (Gate) Widgets[kind] = new Registration(typeof(TDef), (go, d) => apply(go, (TDef)d));
     }
 
+    private static Action<GameObject>? _everyButton;
+
+    /// <summary>
+    /// Runs on every button a layout builds, after the node's widgets (the game gives each its
+    /// click sound this way, unless a widget already did). The last one set wins.
+    /// </summary>
+    public static void OnEveryButton(Action<GameObject>? add)
+    {
+        lock (Gate) _everyButton = add;
+    }
+
     /// <summary>Parses and checks a layout by building it once off-screen; throws <see cref="SceneFormatException"/>.</summary>
     public static UILayoutAsset Parse(string json, string file, UIStyle style)
     {
@@ -106,6 +117,7 @@ public static class UILayoutLoader
             int i = 0;
             foreach (var w in r.Array("widgets")) ReadWidget(w, $"{path}.widgets[{i++}]", file, go);
         }
+        if (_everyButton is { } every && go.GetComponent<UIButton>() != null) every(go);
         if (!r.Bool("active", true)) go.SetActive(false);
         return go;
     }

@@ -53,6 +53,7 @@ public static class GameBoot
         var ui = UILauncher.CreateManager(platform);
         var effects = EffectManager.Create(platform);
         KeyboardConfirm.Attach(ui);
+        var audio = Quorvel.Audio.AudioManager.Create(platform, () => ui.CurrentScreen == (int)ScreenViewEnum.Game);
         Window_Loading.Create(ui, board);
         var clientUi = new ClientUI(ui, UIRegistry.WindowIds, types => UILauncher.Launch(ui, types, noStartMinimum: options.NoStartMinimum));
         Client? client = null;
@@ -62,7 +63,11 @@ public static class GameBoot
             Navigator = new UINavigator(ui),
             Board = board,
             NativeLibrary = options.NativeLibrary,
-            PreLoadEffects = effects.PreLoad,
+            PreLoadEffects = () =>
+            {
+                try { effects.PreLoad(); }
+                finally { audio.LoadAll(); }
+            },
             Desktop = options.Desktop,
             AfterStart = () =>
             {

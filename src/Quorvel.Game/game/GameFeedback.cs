@@ -6,8 +6,8 @@ namespace Quorvel.Game;
 
 /// <summary>
 /// Sounds, vibration and effects of the game. Vibration goes through the player's switch,
-/// effects through the platform's <see cref="EffectManager"/>; sounds are named in the log until
-/// their player exists.
+/// effects through the platform's <see cref="EffectManager"/>, sounds through the effects player
+/// of the platform's <see cref="Quorvel.Audio.AudioManager"/>.
 /// </summary>
 public sealed class GameFeedback : IFeedback
 {
@@ -18,16 +18,18 @@ public sealed class GameFeedback : IFeedback
     public void PlaySound(string path)
     {
         if (IsSilenced) return;
-        LogSound(path);
+        if (Quorvel.Audio.AudioManager.Inst is { } audio) audio.SfxPlayer.Play(path);
+        else LogSound(path);
     }
 
-    /// <summary>An advert has the screen: sounds already playing stop and new ones are dropped.</summary>
+    /// <summary>An advert has the screen: the device goes quiet and new sounds are dropped until it ends.</summary>
     public bool IsSilenced { get; private set; }
 
     public void Silence(bool on)
     {
         IsSilenced = on;
-        if (on) Platform.CurrentOrNull?.Audio?.StopAll();
+        if (Quorvel.Audio.AudioManager.Inst is { } audio) audio.Silence(on);
+        else if (on) Platform.CurrentOrNull?.Audio?.StopAll();
     }
 
     public void Vibrate(int milliseconds) => _player?.Vibration(milliseconds, -1);
@@ -50,7 +52,7 @@ public sealed class GameFeedback : IFeedback
 
     public const string ButterflyPrefix = "Effect/Eff_Item_";
 
-    /// <summary>Names a clip in the log; no player exists yet.</summary>
+    /// <summary>Names a clip in the log, where no audio manager exists (tools, bare tests).</summary>
     public static void LogSound(string path) => Log.Info("[Audio] " + path);
 
     /// <summary>Names an effect and where it would show; answers no handle.</summary>

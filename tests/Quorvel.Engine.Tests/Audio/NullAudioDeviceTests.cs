@@ -61,4 +61,37 @@ public class NullAudioDeviceTests
         var c = new AudioClip("x", new float[22050], 44100);
         Assert.Equal(0.5f, c.DurationSeconds);
     }
+
+    [Fact]
+    public void A_looping_voice_plays_until_stopped_and_its_volume_can_change_while_it_plays()
+    {
+        var dev = new NullAudioDevice();
+        var loop = dev.Play(Clip(1, "music"), 0.5f, loop: true);
+        var once = dev.Play(Clip(1));
+        dev.Update(10f);
+        Assert.True(dev.IsPlaying(loop));
+        Assert.False(dev.IsPlaying(once));
+        Assert.True(dev.Played[0].Loop);
+
+        dev.SetVolume(loop, 0.25f);
+        Assert.Equal(0.25f, dev.VolumeOf(loop));
+        dev.SetVolume(once, 0.9f);
+        Assert.Null(dev.VolumeOf(once));
+        dev.Stop(loop);
+        Assert.False(dev.IsPlaying(loop));
+        Assert.Equal(0, dev.PlayingCount);
+    }
+
+    [Fact]
+    public void A_clip_becomes_a_16_bit_mono_wave_file_with_its_samples_rounded_and_cut()
+    {
+        var clip = new AudioClip("w", new[] { 0f, 0.5f, -1f, 1.5f }, 8000);
+        var b = WaveFile.Encode(clip);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(b, 8, 4));
+        Assert.Equal(8000, BitConverter.ToInt32(b, 24));
+        Assert.Equal((short)16, BitConverter.ToInt16(b, 34));
+        Assert.Equal(8, BitConverter.ToInt32(b, 40));
+        Assert.Equal(new short[] { 0, 16384, -32767, 32767 }, Enumerable.Range(0, 4).Select(i => BitConverter.ToInt16(b, 44 + i * 2)));
+    }
 }

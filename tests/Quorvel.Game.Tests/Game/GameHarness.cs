@@ -13,9 +13,12 @@ namespace Quorvel.Game.Tests;
 internal sealed class GameHarness : IDisposable
 {
     private readonly Action<bool> _logSwitch;
+    private readonly bool _keepData;
 
-    public GameHarness(GameBootOptions? options = null, string? dataDir = null, ManualClock? clock = null, Action<Platform>? beforeBoot = null)
+    /// <param name="keepData">leave the data folder on dispose, for a second boot on it</param>
+    public GameHarness(GameBootOptions? options = null, string? dataDir = null, ManualClock? clock = null, Action<Platform>? beforeBoot = null, bool keepData = false)
     {
+        _keepData = keepData;
         Client.ResetInstance();
         _logSwitch = Client.ApplyLogSwitch;
         // Logging stays on: tests read the lines.
@@ -89,7 +92,7 @@ internal sealed class GameHarness : IDisposable
         Client.ApplyLogSwitch = _logSwitch;
         Logs.Dispose();
         Host.Dispose();
-        try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true); }
+        try { if (!_keepData && Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
     }
 }

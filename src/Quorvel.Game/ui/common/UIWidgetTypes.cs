@@ -46,11 +46,25 @@ public static class UIWidgetTypes
         public float Duration { get; init; } = 0.3f;
     }
 
+    public sealed record AudioButtonDef : ComponentDef
+    {
+        public string AudioTap { get; init; } = "";
+        public string AudioDecline { get; init; } = "";
+        public bool IsVibration { get; init; } = true;
+    }
+
     private static int _registered;
 
     public static void Register()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        // Every button clicks; a layout names "AudioButton" only for other clips or no vibration.
+        UILayoutLoader.RegisterWidget<AudioButtonDef>("AudioButton", (go, d) =>
+            go.AddComponent(new Quorvel.Audio.AudioButton { AudioTap = d.AudioTap, AudioDecline = d.AudioDecline, IsVibration = d.IsVibration }));
+        UILayoutLoader.OnEveryButton(go =>
+        {
+            if (go.GetComponent<Quorvel.Audio.AudioButton>() == null) go.AddComponent(new Quorvel.Audio.AudioButton());
+        });
         UILayoutLoader.RegisterWidget<UIButtonScaleDef>("UIButtonScale", (go, d) =>
         {
             var e = new UIButtonScale { tweenTarget = Node(go, d.TweenTarget, "tweenTarget"), hover = d.Hover, pressed = d.Pressed, duration = Seconds(go, d.Duration) };

@@ -34,9 +34,8 @@ public sealed class Window_GamePause : UIWindow
         var c = LevelWindows.C;
         var config = c?.Config;
         props.actVibration = config?.VibrationEnable ?? false;
-        // Sound goes straight to the audio device: the sound switch of the game has no keeper of its own yet.
-        var audio = Platform.CurrentOrNull?.Audio;
-        props.togAudio.Set(!(audio?.Muted ?? false), () => Commit(), on => { if (audio != null) audio.Muted = !on; });
+        var audio = Quorvel.Audio.AudioManager.Inst;
+        props.togAudio.Set(!(audio?.IsMute ?? false), () => Commit(), on => { if (audio != null) audio.IsMute = !on; });
         props.togVibration.Set(config?.IsVibrationOn ?? false, () => Commit(), on => { if (config != null) config.IsVibrationOn = on; });
         props.actRank = config?.LeaderboardEnable ?? false;
         Commit();
