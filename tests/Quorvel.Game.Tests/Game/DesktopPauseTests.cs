@@ -130,8 +130,13 @@ public class DesktopPauseTests
         Assert.False(Open(g, WindowEnum.GamePause));
         Assert.Equal(GameState.End, g.Board.State);
 
+        // The back key asks first; only the confirmation's Quit ends the game.
         Back(g);
         Assert.False(Open(g, WindowEnum.GamePause));
+        Assert.False(g.Host.Platform.QuitRequested);
+        Assert.NotNull(Native.DialogTaps.Dialogs(g).Open);
+        Native.DialogTaps.Press(g, "Content/BtnOk");
+        g.Host.Step(2);
         Assert.True(g.Host.Platform.QuitRequested);
     }
 }
