@@ -2,7 +2,9 @@ using System.Globalization;
 using Quorvel.Desktop;
 using Quorvel.Engine;
 using Quorvel.Engine.Raylib;
+using Quorvel.Engine.UI;
 using Quorvel.Game;
+using Quorvel.GameClient;
 using Quorvel.GameUI;
 
 // Both only prepare: the compiler and the GL driver get going on spare cores while the options are read.
@@ -103,6 +105,20 @@ static void PlayByBot(RaylibHost host, GameSession session, BotInput input, bool
         player ??= new GameBot(host.Platform, input.Pointer, board) { Careless = loses };
         if (pressing) { input.Pointer.Up(); pressing = false; wait = 30; return; }
         if (wait > 0) { wait--; return; }
+        // A dialog of the desktop services covers everything: an advert is watched out, a question declined.
+        if (ModZOA.ins is DesktopNativeServices { Dialogs: { Open: { } dialog } dialogs })
+        {
+            if (dialogs.OnwardPath is { } path && dialog.Transform.Find(path) is { } node && node.GameObject.GetComponent<RectTransform>() is { } rect)
+            {
+                var corners = new System.Numerics.Vector2[4];
+                rect.GetWorldCorners(corners);
+                var centre = session.UI.Canvas.CanvasToScreen((corners[0] + corners[2]) / 2);
+                Log.Info("[Bot] pressing the dialog's " + path);
+                input.Pointer.Down(centre.X, centre.Y);
+                pressing = true;
+            }
+            return;
+        }
         if (!board.IsPlaying && pilot.TryFind(out var at, out var what))
         {
             // A second's look first, as a player would take (and a --window-shots picture).

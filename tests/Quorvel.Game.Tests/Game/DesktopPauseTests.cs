@@ -143,8 +143,13 @@ public class DesktopPauseTests
             g.StepUntil(() => !Open(g, WindowEnum.SpecialOffer));
             Assert.False(g.Host.Platform.QuitRequested);
         }
+        // The back key asks first; only the confirmation's Quit ends the game.
         Back(g);
         Assert.False(Open(g, WindowEnum.GamePause));
+        Assert.False(g.Host.Platform.QuitRequested);
+        Assert.NotNull(Native.DialogTaps.Dialogs(g).Open);
+        Native.DialogTaps.Press(g, "Content/BtnOk");
+        g.Host.Step(2);
         Assert.True(g.Host.Platform.QuitRequested);
     }
 }

@@ -27,6 +27,10 @@ internal sealed class GameHarness : IDisposable
         Host = new HeadlessHost(DataDir, clock: clock);
         Logs = new LogCapture();
         beforeBoot?.Invoke(Host.Platform);
+        // Interstitials are the advertiser's to give: unless a test asks for adverts, none is ready,
+        // so a new player's first start is not held behind the sample advert.
+        if (options?.Desktop == null && options?.NativeLibrary == null)
+            options = (options ?? new GameBootOptions()) with { Desktop = new DesktopNativeOptions { InterReady = false } };
         Session = GameBoot.Boot(Host.Platform, options);
     }
 

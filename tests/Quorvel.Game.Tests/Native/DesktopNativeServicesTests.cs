@@ -392,15 +392,15 @@ public class DesktopNativeServicesTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_chooser_adverts_finish_on_their_own_after_a_short_real_time_pause()
+    public void With_the_auto_finish_setting_and_no_chooser_adverts_finish_at_once_with_the_reward_on_a_stopped_clock()
     {
+        Directory.CreateDirectory(Path.Combine(_host.Platform.DataPath, "native"));
+        File.WriteAllText(Path.Combine(_host.Platform.DataPath, "native", DesktopSettings.FileName), "{\"ads\": \"auto-finish\"}");
         var lib = new DesktopNativeServices(_host.Platform);
         lib.Call("setCallback", _cb);
         lib.Call("showVideoAds", "FreeProp", 1, 2, 3);
         _host.Platform.Time.TimeScale = 0;
-        _host.StepSeconds(0.3f);
-        Assert.False(_cb.Answers.ContainsKey(2));
-        _host.StepSeconds(0.4f);
+        _host.Step(3);
         Assert.Equal("{\"Status\":true}", _cb.Answers[2]);
         Assert.Contains(_logs.Lines, l => l.Text.StartsWith("[Desktop] Advert (video, \"FreeProp\") watched to the end", StringComparison.Ordinal));
     }

@@ -4,8 +4,9 @@ using Quorvel.Plugin;
 namespace Quorvel.GameClient;
 
 /// <summary>
-/// The decisions made without asking, until the desktop overlays exist: an advert plays to its
-/// end and a purchase goes through after a short real-time pause; the exit is confirmed at once.
+/// The decisions made without asking: an advert plays to its end and a purchase goes through
+/// after a short real-time pause; the exit is confirmed at once. The adverts of the
+/// "auto-finish" setting, and a stand-in player for tools.
 /// </summary>
 public sealed class AutoUserChoice : IDesktopUserChoice
 {

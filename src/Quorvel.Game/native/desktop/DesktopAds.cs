@@ -22,9 +22,16 @@ public sealed class DesktopAds
     /// <summary>A full-screen advert has the screen.</summary>
     public bool IsFullScreen { get; private set; }
 
-    public bool IsVideoReady(string placement) => _lib.Options.VideoReady && !IsFullScreen;
+    public bool IsVideoReady(string placement) => Ready(_lib.Options.VideoReady) && !IsFullScreen;
 
-    public bool IsInterReady(string placement) => _lib.Options.InterReady && !IsRemoved && !IsFullScreen;
+    public bool IsInterReady(string placement) => Ready(_lib.Options.InterReady) && !IsRemoved && !IsFullScreen;
+
+    private bool Ready(bool asOptions) => _lib.Settings.Ads switch
+    {
+        DesktopAdMode.NeverReady => false,
+        DesktopAdMode.AlwaysReady or DesktopAdMode.AutoFinish => true,
+        _ => asOptions,
+    };
 
     public void UpdateConfig(string json)
     {
@@ -56,7 +63,7 @@ public sealed class DesktopAds
         IsFullScreen = true;
         _lib.Push(ConstDefine.AdStartEvent, new JObject());
         _lib.Answer(start, new JObject());
-        _lib.UserChoice.WatchAd(kind, placement, Once(watched =>
+        _lib.AdChoice.WatchAd(kind, placement, Once(watched =>
         {
             IsFullScreen = false;
             _lib.Answer(finish, finishAnswer(watched), then: () => _lib.Push(ConstDefine.AdEndEvent, new JObject()));

@@ -3,7 +3,7 @@ namespace Quorvel.GameClient;
 /// <summary>Settings of the desktop native services.</summary>
 public sealed record DesktopNativeOptions
 {
-    /// <summary>Who decides adverts, purchases and the exit; <see cref="AutoUserChoice"/> when absent.</summary>
+    /// <summary>Who decides adverts, purchases and the exit; the player, through <see cref="DesktopDialogs"/>, when absent.</summary>
     public IDesktopUserChoice? UserChoice { get; init; }
 
     /// <summary>The "Config" object of the "init" answer (start-up configuration); empty when absent.</summary>

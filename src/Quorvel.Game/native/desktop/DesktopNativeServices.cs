@@ -17,8 +17,13 @@ public sealed class DesktopNativeServices : INativeLibrary
     {
         _platform = platform;
         Options = options ?? new DesktopNativeOptions();
-        UserChoice = Options.UserChoice ?? new AutoUserChoice(platform);
         Root = Path.Combine(platform.DataPath, "native");
+        Settings = DesktopSettings.Load(Path.Combine(Root, DesktopSettings.FileName));
+        // A choice handed in decides everything; otherwise the player does, through the dialogs,
+        // except for adverts the settings let finish by themselves.
+        Dialogs = Options.UserChoice == null ? new DesktopDialogs(platform, id => Options.Prices.GetValueOrDefault(id)) : null;
+        UserChoice = Options.UserChoice ?? Dialogs!;
+        AdChoice = Options.UserChoice ?? (Settings.Ads == DesktopAdMode.AutoFinish ? new AutoUserChoice(platform, 0) : Dialogs!);
         Profile = new DesktopProfile(this);
         Ads = new DesktopAds(this);
         Store = new DesktopStore(this);
@@ -29,7 +34,13 @@ public sealed class DesktopNativeServices : INativeLibrary
     }
 
     public DesktopNativeOptions Options { get; }
+    public DesktopSettings Settings { get; }
+    /// <summary>Who decides purchases and the exit.</summary>
     public IDesktopUserChoice UserChoice { get; }
+    /// <summary>Who decides full-screen adverts.</summary>
+    public IDesktopUserChoice AdChoice { get; }
+    /// <summary>The services' own dialogs, when no choice was handed in.</summary>
+    public DesktopDialogs? Dialogs { get; }
     public Platform Platform => _platform;
 
     /// <summary>Folder of the services' own state.</summary>
