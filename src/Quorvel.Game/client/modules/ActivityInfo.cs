@@ -47,6 +47,9 @@ public sealed class ActivityInfo
     public string? Icon => Client.Inst?.Icon?[Data.IconId];
     public string? LevelIcon => Client.Inst?.Icon?[Data.LevelIconId];
     public string? StartBG => Client.Inst?.Icon?[Data.StartBGId];
+
+    /// <summary>The theme record of the activity's background; none before the theme module is up.</summary>
+    public ThemeInfo? ThemeInfo => Client.Inst?.Theme?.ThemeInfos.GetValueOrDefault(Data.ThemeId);
     public ModelType ModelType => (ModelType)Data.ModelType;
     public int ThemeId => Data.ThemeId;
 
