@@ -82,6 +82,7 @@ var session = GameBoot.Boot(host.Platform, new GameBootOptions
 });
 StartupLog.Stage("game booted");
 new StartupWatch(host, session, stats).Attach();
+if (script is ScriptedInput scripted) scripted.Resolve = name => ScriptTargets.Find(host, session, name);
 if (bot != null) PlayByBot(host, session, bot, cl.BotLoses);
 if (cl.WindowShots != null) new WindowShots(host, session.UI, cl.WindowShots).Attach();
 int code = host.Run(cl.Frames, cl.Screenshot);

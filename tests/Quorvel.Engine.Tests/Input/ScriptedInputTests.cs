@@ -103,4 +103,42 @@ public class ScriptedShotTests
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(line, "keys.txt"));
         Assert.StartsWith("keys.txt:1: ", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_press_waits_for_its_target_to_stand_still_and_later_steps_count_from_it()
+    {
+        var s = ScriptedInput.Parse("0 press Main/Content/BtnShop\n+1 tap 5 5\n", "press.txt");
+        var time = new GameTime();
+        var screen = new ScreenInfo();
+        System.Numerics.Vector2? at = null;
+        s.Resolve = name => name == "Main/Content/BtnShop" ? at : null;
+        Assert.False(s.Poll(time, screen).PointerHeld);
+        // It shows, moves (popping in), then stands still.
+        at = new(100, 200);
+        for (int i = 0; i < 3; i++) { time.BeginFrame(0.02f); Assert.False(s.Poll(time, screen).PointerHeld); }
+        at = new(110, 210);
+        InputFrame f = default;
+        for (int i = 0; i < 10 && !f.PointerHeld; i++) { time.BeginFrame(0.02f); f = s.Poll(time, screen); }
+        Assert.True(f.PointerHeld);
+        Assert.Equal(new System.Numerics.Vector2(110, screen.Height - 210), f.PointerPosition);
+        double pressedAt = time.UnscaledTime;
+        // The tap one second after the press, not one second after the start.
+        while (time.UnscaledTime < pressedAt + 0.95) { time.BeginFrame(0.05f); Assert.NotEqual(new System.Numerics.Vector2(5, screen.Height - 5), s.Poll(time, screen).PointerPosition); }
+        for (int i = 0; i < 3; i++) { time.BeginFrame(0.05f); f = s.Poll(time, screen); }
+        Assert.Equal(new System.Numerics.Vector2(5, screen.Height - 5), f.PointerPosition);
+    }
+
+    [Fact]
+    public void A_press_whose_target_never_shows_is_given_up_with_an_error_and_the_script_goes_on()
+    {
+        using var logs = new LogCapture();
+        var s = ScriptedInput.Parse("0 press Shop/Content/BtnBuy\n+0 quit\n", "press.txt");
+        s.Resolve = _ => null;
+        var time = new GameTime();
+        var screen = new ScreenInfo();
+        bool quit = false;
+        for (int i = 0; i < 300 && !quit; i++) { time.BeginFrame(0.05f); quit = s.Poll(time, screen).QuitRequested; }
+        Assert.True(quit);
+        Assert.Contains(logs.Errors, e => e.Contains("Shop/Content/BtnBuy"));
+    }
 }

@@ -69,6 +69,33 @@ public sealed class WindowPilot(UIManager ui)
         return false;
     }
 
+    /// <summary>
+    /// Where to press the button at <paramref name="path"/> of the open window <paramref name="window"/>
+    /// (screen pixels, bottom-left origin), with the same checks as the onward buttons: shown,
+    /// taking taps, and what the pointer would hit there.
+    /// </summary>
+    public bool TryLocate(WindowEnum window, string path, out Vector2 screen)
+    {
+        screen = default;
+        if (!ui.IsOpen((int)window) || ui.GetWindow((int)window)?.Root is not { } root) return false;
+        return TryLocate(root.Transform, path, out screen);
+    }
+
+    /// <summary>The same for a node tree that is no window (a dialog of the desktop services).</summary>
+    public bool TryLocate(Transform root, string path, out Vector2 screen)
+    {
+        screen = default;
+        var node = root.Find(path);
+        if (node == null || !node.GameObject.ActiveInHierarchy) return false;
+        var rect = node.GameObject.GetComponent<RectTransform>();
+        if (rect == null || !TakesTaps(node)) return false;
+        if (node.GameObject.GetComponent<UIButton>() is { } b && (!b.Enabled || !b.Interactable)) return false;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rect.GetWorldCorners(corners);
+        screen = ui.Canvas.CanvasToScreen((corners[0] + corners[2]) / 2);
+        return HitsButton(screen, node);
+    }
+
     private static bool TakesTaps(Transform node)
     {
         for (var t = node; t != null; t = t.Parent)
