@@ -73,7 +73,8 @@ public class UILauncherTests
     [Fact]
     public void The_screen_lists_hold_the_right_windows()
     {
-        Assert.Equal(new[] { 1000, 1001, 2001, 1002, 1003, 1004, 1007, 1008, 1009, 1010, 1005, 1006, 1011, 1012, 1013 },
+        // The activity window pops up on the main screen by itself and must not outlive it.
+        Assert.Equal(new[] { 1000, 1001, 2001, 1002, 1003, 1004, 1007, 1008, 1009, 1010, 1005, 1006, 1011, 1012, 1013, 1015 },
             UIRegistry.MainScreenWindows.Select(w => (int)w));
         Assert.Equal(new[] { 2000, 2002, 2003, 2004, 2005 }, UIRegistry.GameScreenWindows.Select(w => (int)w));
     }

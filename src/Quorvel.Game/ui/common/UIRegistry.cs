@@ -52,6 +52,7 @@ public static class UIRegistry
         WindowEnum.Start, WindowEnum.Main, WindowEnum.GameStart, WindowEnum.BuyProp, WindowEnum.Setting, WindowEnum.ChestReward,
         WindowEnum.NewModel, WindowEnum.NewModelPreview, WindowEnum.PiggyBank, WindowEnum.Theme, WindowEnum.CoinClaim,
         WindowEnum.StarClaim, WindowEnum.Praise, WindowEnum.Shop, WindowEnum.SpecialOffer,
+        WindowEnum.Activity,
     };
 
     /// <summary>Closed when the game screen is left, in this order.</summary>

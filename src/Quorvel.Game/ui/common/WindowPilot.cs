@@ -27,8 +27,11 @@ public sealed class WindowPilot(UIManager ui)
         (WindowEnum.GameFail, "Content/BtnRestart"),
         // The pop-ups of the main screen stand in front of its start button and are closed.
         (WindowEnum.SpecialOffer, "Content/BtnClose"),
-        (WindowEnum.PiggyBank, "Content/BtnClose"),
+        (WindowEnum.PiggyBank, "Content/Top/BtnClose"),
         (WindowEnum.Theme, "Content/BtnClose"),
+        (WindowEnum.Activity, "Content/Top/BtnClose"),
+        // A waiting gift hides the activity's close button until it is claimed.
+        (WindowEnum.Activity, "Content/BtnClaim"),
         (WindowEnum.Main, "Content/BtnStartGame"),
     };
 
