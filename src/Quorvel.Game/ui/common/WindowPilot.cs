@@ -29,6 +29,10 @@ public sealed class WindowPilot(UIManager ui)
         (WindowEnum.SpecialOffer, "Content/BtnClose"),
         (WindowEnum.PiggyBank, "Content/BtnClose"),
         (WindowEnum.Theme, "Content/BtnClose"),
+        // The rating prompt before a level is put off, a question answered no, the settings closed.
+        (WindowEnum.Praise, "Content/BtnLater"),
+        (WindowEnum.Common, "Content/BtnNo"),
+        (WindowEnum.Setting, "Content/Top/BtnClose"),
         (WindowEnum.Main, "Content/BtnStartGame"),
     };
 
