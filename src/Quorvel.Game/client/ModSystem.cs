@@ -153,8 +153,11 @@ public class ModSystem : IModBase, ISystemLinks
     /// <summary>The name the game goes by, e.g. in the subject of a support e-mail.</summary>
     public string ProductName => "Quorvel";
 
-    /// <summary>No system browser or mail program is connected yet, so the address is only logged.</summary>
-    public void OpenUrl(string url) => Log.Info("[ModPlayer] Cannot open " + url + " here");
+    /// <summary>The system's opener of web pages and mails.</summary>
+    public DesktopLinks Links { get; } = new();
+
+    /// <summary>Opens a web page or support mail in the system's programs; an unusable address is logged and ignored.</summary>
+    public void OpenUrl(string url) => Links.Open(url);
 
     /// <summary>Renders every <paramref name="renderInterval"/>-th frame; the game only ever asks for every frame.</summary>
     public void ResetDemandRendering(int renderInterval, float timeInterval)

@@ -20,7 +20,7 @@ public class EconomyServicesTests
     // Every line the first answers of the modules log, by how it starts.
     private static readonly string[] FirstAnswerLines =
     {
-        "[ModPlayer] The remove-ads goods are not on sale yet", "[ModPlayer] Cannot open ",
+        "[ModPlayer] The remove-ads goods are not on sale yet", "[ModSystem] Opened ",
     };
 
     [Theory]
@@ -30,7 +30,7 @@ public class EconomyServicesTests
     // (advertising answers for real: the first interstitial and the banner are asked for, the no-ads reward switches adverts off)
     [InlineData("first entry", "")]
     [InlineData("no-ads reward", "")]
-    [InlineData("support mail", "[ModPlayer] Cannot open mailto:support@quorvel.example?subject=Quorvel(")]
+    [InlineData("support mail", "[ModSystem] Opened mailto:support@quorvel.example?subject=Quorvel(")]
     public void The_clients_own_modules_answer_the_economy_with_the_first_answers(string action, string expected)
     {
         using var e = new EconomyHarness();
@@ -51,7 +51,12 @@ public class EconomyServicesTests
             case "remove ads": e.Player.RemoveAds(); e.H.Host.StepSeconds(1f); break;
             case "first entry": e.Player.CheckEnterMain(true); break;
             case "no-ads reward": Assert.True(e.Bag.AddReward(new RewardItemInfo(ItemEnum.NoAd, 1))); break;
-            case "support mail": e.Player.Contact(); break;
+            case "support mail":
+                // The system's opener is outside the game: found and started by stand-ins.
+                c.System.Links.FindOnPath = name => "/usr/bin/" + name;
+                c.System.Links.Start = _ => true;
+                e.Player.Contact();
+                break;
         }
 
         var wanted = expected.Length == 0 ? Array.Empty<string>() : expected.Split('|');

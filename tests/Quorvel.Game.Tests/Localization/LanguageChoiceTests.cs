@@ -15,6 +15,8 @@ public class LanguageChoiceTests
     private const int EN = ModLocalization.LANGUAGE_ENGLISH;
     private const int Follow = ModLocalization.LANGUAGE_FOLLOW_DEVICE;
     private const string TitlePath = "Content/Title/Text";
+    // Finished windows carry their title on the ribbon.
+    private const string RibbonTitlePath = "Content/Top/Title";
 
     /// <summary>Runs <paramref name="body"/> with the device (this thread's UI culture) set to <paramref name="culture"/>.</summary>
     private static void OnDevice(string culture, Action body)
@@ -30,7 +32,11 @@ public class LanguageChoiceTests
     private static string TextOf(UIView view, string path) =>
         (view.Root!.Transform.Find(path) ?? throw new InvalidOperationException($"no \"{path}\" in {view.GetType().Name}")).GameObject.GetComponent<UIText>()!.Text;
 
-    private static string Title(GameHarness h, WindowEnum id) => TextOf(UI(h).GetWindow((int)id)!, TitlePath);
+    private static string Title(GameHarness h, WindowEnum id)
+    {
+        var w = UI(h).GetWindow((int)id)!;
+        return TextOf(w, w.Root!.Transform.Find(RibbonTitlePath) != null ? RibbonTitlePath : TitlePath);
+    }
 
     [Theory]
     [InlineData("zh-CN", WindowEnum.Theme, "主题")]
@@ -91,7 +97,7 @@ public class LanguageChoiceTests
         ui.ShowWindow((int)WindowEnum.Setting);
         h.Host.Step(3);
         // A text the window computed, unlike its layout's: only the window itself can redo it.
-        var title = ui.GetWindow((int)WindowEnum.Setting)!.Root!.Transform.Find(TitlePath)!.GameObject.GetComponent<UIText>()!;
+        var title = ui.GetWindow((int)WindowEnum.Setting)!.Root!.Transform.Find(RibbonTitlePath)!.GameObject.GetComponent<UIText>()!;
         title.Text = "Settings (computed)";
         Assert.True(h.Client.Localization.SetLanguage(40));
         Assert.Equal("设置", title.Text);

@@ -21,6 +21,8 @@ public class LevelFlowWindowTests
         // Out of the Christmas season: a gift waiting in the activity takes the win window's next away.
         }, clock: new ManualClock(1_782_907_200)).StartUp();
         g.StepUntil(() => g.Board.IsPlaying);
+        // The rating prompt, due from level 5, is not what these tests look at.
+        g.Client.Config.ReviewEnable = false;
         return g;
     }
 

@@ -20,6 +20,8 @@ public class WindowGameTests
         // Out of the Christmas season: a gift waiting in the activity takes the win window's next away.
         var g = new GameHarness(clock: new ManualClock(1_782_907_200)).StartUp();
         g.StepUntil(() => g.Board.IsPlaying);
+        // The rating prompt, due from level 5, is not what these tests look at.
+        g.Client.Config.ReviewEnable = false;
         var game = g.Client.Game;
         game.UnlockLevelIndex = unlock;
         game.ChosenLevelIndex = level;

@@ -38,10 +38,10 @@ public class ModGame : IModBase, ILevelSource, ILevelProgress
     public bool HasShowInter;
 
     /// <summary>
-    /// The rating window has no way on yet (nothing closes it), so the begin step goes on
-    /// without the prompt while this is set; the prompt's turn is logged.
+    /// While set, the begin step goes on without the rating prompt when it is due (for tools
+    /// that must not be held by it); the prompt's turn is logged.
     /// </summary>
-    public bool SkipRatingPrompt = true;
+    public bool SkipRatingPrompt;
 
     private int unlockLevelIndex = 1;
     private LevelInfo? currentLevel;

@@ -32,6 +32,10 @@ public sealed class WindowPilot(UIManager ui)
         (WindowEnum.Activity, "Content/Top/BtnClose"),
         // A waiting gift hides the activity's close button until it is claimed.
         (WindowEnum.Activity, "Content/BtnClaim"),
+        // The rating prompt before a level is put off, a question answered no, the settings closed.
+        (WindowEnum.Praise, "Content/BtnLater"),
+        (WindowEnum.Common, "Content/BtnNo"),
+        (WindowEnum.Setting, "Content/Top/BtnClose"),
         (WindowEnum.Main, "Content/BtnStartGame"),
     };
 
