@@ -29,6 +29,9 @@ public sealed class WindowPilot(UIManager ui)
         (WindowEnum.SpecialOffer, "Content/BtnClose"),
         (WindowEnum.PiggyBank, "Content/BtnClose"),
         (WindowEnum.Theme, "Content/BtnClose"),
+        // A purchase that falls short opens these over the level or the main window.
+        (WindowEnum.Shop, "Content/Top/BtnClose"),
+        (WindowEnum.BuyProp, "Content/Top/BtnClose"),
         (WindowEnum.Main, "Content/BtnStartGame"),
     };
 
