@@ -157,8 +157,17 @@ static void ShowRequested(CommandLine cl)
     if (cl.Show is { } name)
     {
         var id = name.StartsWith("Window_", StringComparison.Ordinal) ? name["Window_".Length..] : name;
-        if (Enum.TryParse<WindowEnum>(id, ignoreCase: true, out var w) && Enum.IsDefined(w)) UIHub.Manager?.ShowWindow((int)w);
+        if (Enum.TryParse<WindowEnum>(id, ignoreCase: true, out var w) && Enum.IsDefined(w)) UIHub.Manager?.ShowWindow((int)w, SampleMessage(w));
         else Log.Error($"--show: no window named \"{name}\" (known: {string.Join(", ", Enum.GetNames<WindowEnum>())})");
     }
     if (cl.Tip is { } tip) Component_CommonTip.Show(tip);
 }
+
+// Windows that show nothing without a message get the one their usual opener would give.
+static object? SampleMessage(WindowEnum w) => w switch
+{
+    WindowEnum.BuyProp => new Msg_Window_BuyProp((int)Quorvel.GameClient.ItemEnum.Hint, null),
+    WindowEnum.Shop => new Msg_Window_Shop("Main"),
+    WindowEnum.SpecialOffer => new Msg_Window_SpecialOffer("Main"),
+    _ => null,
+};

@@ -59,7 +59,8 @@ public class PlayerTests
     public void Entering_the_main_screen_opens_at_most_one_pop_up(bool first, int level, bool firstInter, bool interShown,
         bool activity, bool offer, bool offerShown, bool bank, bool bankShown, bool theme, string expected)
     {
-        using var e = new EconomyHarness(ui: true);
+        // The offer window shows the shop's own current offer and closes at once without one.
+        using var e = new EconomyHarness(ui: true, tables: ShopTables());
         e.Progress.UnlockLevelIndex = level;
         e.C.Config.FirstInterEnable = firstInter;
         e.Player.HasShowFirstInterAd = interShown;
@@ -75,6 +76,9 @@ public class PlayerTests
         Assert.Equal(offerShown || expected.Contains("SpecialOffer"), e.Shop.HasDailyShow);
         Assert.Equal(bankShown || expected.Contains("PiggyBank"), e.Bank.HasDailyShow);
     }
+
+    private static Dictionary<string, string> ShopTables() => new[] { "ShopItemData.csv", "IAPData.csv" }
+        .ToDictionary(f => f, f => File.ReadAllText(Path.Combine(ResourceStore.DefaultRoot(), "Data", f)));
 
     [Fact]
     public void The_rating_prompt_is_due_after_five_levels_then_every_ten_and_once_a_day()

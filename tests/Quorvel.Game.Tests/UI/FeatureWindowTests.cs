@@ -30,14 +30,14 @@ public class FeatureWindowTests
         var ui = g.Session.UI;
         g.StepUntil(() => ui.IsOpen((int)WindowEnum.Main), 600);
         g.Host.StepSeconds(1);
-        for (int i = 0; i < 20 && PopUps.Any(w => ui.IsOpen((int)w)); i++)
+        // Claims what waits first when the close button is hidden; the pilot knows the way, once a
+        // close button that fades in (the special offer's) takes taps.
+        for (int i = 0; i < 40 && PopUps.Any(w => ui.IsOpen((int)w)); i++)
         {
-            var open = PopUps.First(w => ui.IsOpen((int)w));
-            // Claims what waits first when the close button is hidden; the pilot knows the way.
-            Assert.True(g.PressOnward(), open + " has no way out the built-in player knows");
+            g.PressOnward();
             g.Host.StepSeconds(0.6f);
         }
-        Assert.DoesNotContain(PopUps, w => ui.IsOpen((int)w));
+        Assert.True(!PopUps.Any(w => ui.IsOpen((int)w)), string.Join(", ", PopUps.Where(w => ui.IsOpen((int)w))) + " has no way out the built-in player knows");
         return g;
     }
 

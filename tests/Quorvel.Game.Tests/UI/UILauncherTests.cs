@@ -86,7 +86,7 @@ public class UILauncherTests
         f.UI.LoadWindowsNow(UIRegistry.WindowIds);
         var shop = f.UI.GetWindow<Window_Shop>()!;
         f.UI.ShowWindow((int)WindowEnum.Shop, new Msg_Window_Shop("Top"));
-        Assert.Equal("Shop", f.Find(shop, "Content/Title/Text").GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal("Shop", f.Find(shop, "Content/Top/Title").GameObject.GetComponent<UIText>()!.Text);
         shop.Open(null);
         Assert.Equal("Top", shop.Msg?.fromPath);
     }

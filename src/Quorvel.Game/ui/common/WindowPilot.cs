@@ -36,6 +36,9 @@ public sealed class WindowPilot(UIManager ui)
         (WindowEnum.Praise, "Content/BtnLater"),
         (WindowEnum.Common, "Content/BtnNo"),
         (WindowEnum.Setting, "Content/Top/BtnClose"),
+        // A purchase that falls short opens these over the level or the main window.
+        (WindowEnum.Shop, "Content/Top/BtnClose"),
+        (WindowEnum.BuyProp, "Content/Top/BtnClose"),
         (WindowEnum.Main, "Content/BtnStartGame"),
     };
 

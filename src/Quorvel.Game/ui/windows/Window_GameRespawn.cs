@@ -46,7 +46,7 @@ public sealed class Window_GameRespawn : UIWindow
     [UIPath("Content/Top/BtnClose")] private UICanvasGroup? cgBtnClose = null;
 
     public Msg_Window_GameRespawn? Msg;
-    /// <summary>The shop record of the free-coin offer; none while the shop keeps no records.</summary>
+    /// <summary>The shop record of the free-coin offer (its daily count follows the configuration).</summary>
     public ShopItemInfo? freeCoin;
     private bool _respawned;
     private Tween? _closeFade;
@@ -69,8 +69,7 @@ public sealed class Window_GameRespawn : UIWindow
         if (msg is Msg_Window_GameRespawn m) Msg = m;
         _respawned = false;
         var c = LevelWindows.C;
-        // The shop keeps no offer records yet, so there is no free-coin offer to top up with.
-        freeCoin = null;
+        freeCoin = c?.Shop?[FreeCoinShopId];
 
         var player = c?.Player;
         bool videoReady = c?.Ad is { } ad && SafeCall.Ask(Who, "The video check", () => ad.IsVideoReady("GameRespawn"), false);
@@ -123,7 +122,7 @@ public sealed class Window_GameRespawn : UIWindow
     {
         var player = LevelWindows.C?.Player;
         bool unlimited = player?.IsUnlimitedFreeCoin ?? false;
-        int remain = 0;
+        int remain = Math.Max(0, freeCoin?.RemainCount ?? 0);
         props.actBtnAddCoin = freeCoin != null && (remain > 0 || unlimited);
         props.actRemain = !unlimited;
         props.txtRemainAmount = remain;
@@ -185,9 +184,20 @@ public sealed class Window_GameRespawn : UIWindow
         LevelWindows.Report(Who, "Ad_Reward_Free_10coin_Click", new JObject { { "level", c?.Game?.CurrentLevelIndex ?? 0 }, { "scenes", "GameRespawn" } });
         if (freeCoin == null)
         {
-            Log.Info(Who + ": there is no free-coin offer in the shop yet");
+            Log.Error(Who + ": the shop has no free-coin row " + FreeCoinShopId);
             return;
         }
+        var offer = freeCoin;
+        int level = c?.Game?.CurrentLevelIndex ?? 0;
+        SafeCall.Do(Who, "The free coins", () => offer.Get(ok =>
+        {
+            if (!ok) return;
+            LevelWindows.Report(Who, "Ad_Reward_Any_Finish", new JObject { { "scenes", "Free_10coin" }, { "local", "GameRespawn" } });
+            LevelWindows.Report(Who, "Ad_Reward_Free_10coin_Finish", new JObject { { "level", level }, { "scenes", "GameRespawn" } });
+            if (!IsOpen) return;
+            RefreshFreeCoin();
+            Commit();
+        }, "Shop", "Main"));
     }
 
     [UIPath("Content/Top/BtnClose")]
