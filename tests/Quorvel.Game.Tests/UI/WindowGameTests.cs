@@ -20,6 +20,8 @@ public class WindowGameTests
         // Out of the Christmas season: a gift waiting in the activity takes the win window's next away.
         var g = new GameHarness(clock: new ManualClock(1_782_907_200)).StartUp();
         g.StepUntil(() => g.Board.IsPlaying);
+        // The HUD alone is looked at here: the tutorials of levels 3 and 7 are taken as done.
+        foreach (var guide in g.Client.Guide.Ordered) guide.IsComplete = true;
         var game = g.Client.Game;
         game.UnlockLevelIndex = unlock;
         game.ChosenLevelIndex = level;
