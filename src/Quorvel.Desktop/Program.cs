@@ -99,7 +99,7 @@ static void PlayByBot(RaylibHost host, GameSession session, BotInput input, bool
     bool pressing = false;
     string? seen = null;
     int seenFrames = 0;
-    const int LookFrames = 60;
+    const int LookFrames = 60, GuideLookFrames = 150;
     host.FrameDone += () =>
     {
         if (session.Board is not { IsDestroyed: false } board) return;
@@ -124,7 +124,8 @@ static void PlayByBot(RaylibHost host, GameSession session, BotInput input, bool
         {
             // A second's look first, as a player would take (and a --window-shots picture).
             if (what != seen) { seen = what; seenFrames = 0; }
-            if (++seenFrames < LookFrames) return;
+            // A tutorial's button waits while its tip is read.
+            if (++seenFrames < (what.StartsWith("Guide/", StringComparison.Ordinal) ? GuideLookFrames : LookFrames)) return;
             seen = null;
             Log.Info("[Bot] pressing " + what);
             input.Pointer.Down(at.X, at.Y);

@@ -1,6 +1,7 @@
 using Quorvel.Engine;
 using Quorvel.Engine.Raylib;
 using Quorvel.Engine.UI;
+using Quorvel.GameClient;
 using Quorvel.GameUI;
 
 namespace Quorvel.Desktop;
@@ -22,8 +23,13 @@ internal sealed class WindowShots(RaylibHost host, UIManager ui, string folder)
         host.FrameDone += OnFrame;
     }
 
+    private readonly HashSet<string> _guideTaken = new();
+    private string? _guideSeen;
+    private int _guideFor;
+
     private void OnFrame()
     {
+        if (GuideShot()) return;
         foreach (var w in Enum.GetValues<WindowEnum>())
         {
             if (_taken.Contains(w)) continue;
@@ -36,5 +42,21 @@ internal sealed class WindowShots(RaylibHost host, UIManager ui, string folder)
             // One picture a frame: the others wait a frame.
             return;
         }
+    }
+
+    // A tutorial's picture once each of its tips is typed out: FOLDER/Guide_<Name>_<tip>.png.
+    private bool GuideShot()
+    {
+        // Not while a desktop dialog (a sample advert) covers the level.
+        bool covered = ModZOA.ins is DesktopNativeServices { Dialogs.Open: not null };
+        if (covered || Component_Guide.On(host.Platform) is not { IsOpen: true, Info: { } info } guide || !guide.IsTyped) { _guideSeen = null; return false; }
+        string name = "Guide_" + info.GuideEnum + "_" + guide.TypeCount;
+        if (_guideTaken.Contains(name)) return false;
+        if (name != _guideSeen) { _guideSeen = name; _guideFor = 0; }
+        // A few frames for the finger to be on its way.
+        if (++_guideFor < 8) return false;
+        _guideTaken.Add(name);
+        host.RequestShot(Path.Combine(folder, name + ".png"));
+        return true;
     }
 }

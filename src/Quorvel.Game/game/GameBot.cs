@@ -106,6 +106,8 @@ public sealed class GameBot
                 break;
         }
 
+        // A prop tutorial holds the level until its lifted button is pressed, as a player would.
+        if (_board.State == GameState.Pause && PressTutorialButton()) return;
         if (!_board.IsPlaying || !_board.SelectEnable) return;
         if (_board.IsTableFull) return;
         if (ThinkFrames > 0 && Random != null)
@@ -151,6 +153,19 @@ public sealed class GameBot
             _host.Step();
         }
         return false;
+    }
+
+    private bool PressTutorialButton()
+    {
+        if (Quorvel.GameUI.Component_Guide.On(_platform)?.LiftedButton is not { Interactable: true } button) return false;
+        if (Quorvel.GameUI.UIHub.ManagerOf(_platform) is not { } ui || button.GameObject.GetComponent<Engine.UI.RectTransform>() is not { } rect) return false;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rect.GetWorldCorners(corners);
+        var at = ui.Canvas.CanvasToScreen((corners[0] + corners[2]) / 2);
+        _input.Down(at.X, at.Y);
+        _target = null;
+        _phase = Phase.Release;
+        return true;
     }
 
     // ---- choosing ----

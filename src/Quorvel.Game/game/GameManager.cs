@@ -681,6 +681,8 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
         // Half a spawn is not a level: kinds would come back with one or two objects.
         if (AllMatchItems.Count == 0 || State == GameState.End || state == GameState.Spawning || IsFirstLevel())
             return new JObject();
+        // A level left during its tutorial starts fresh next time, so the tutorial shows again.
+        if (SafeCall.Ask(Tag, "IsShowing", () => Services.Guide.IsShowing, false)) return new JObject();
 
         var sorted = AllMatchItems.OrderBy(m => m.mTransform.Position.X).ToList();
         AllMatchItems.Clear();

@@ -22,6 +22,8 @@ public class WindowGameTests
         g.StepUntil(() => g.Board.IsPlaying);
         // The rating prompt, due from level 5, is not what these tests look at.
         g.Client.Config.ReviewEnable = false;
+        // The HUD alone is looked at here: the tutorials of levels 3 and 7 are taken as done.
+        foreach (var guide in g.Client.Guide.Ordered) guide.IsComplete = true;
         var game = g.Client.Game;
         game.UnlockLevelIndex = unlock;
         game.ChosenLevelIndex = level;

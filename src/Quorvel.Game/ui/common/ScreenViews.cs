@@ -124,6 +124,8 @@ public sealed class ScreenView_Game : IUIScreen
         Log.Info("[ScreenView_Game] Exit");
         IsOpen = false;
         _ui.CloseWindows(UIRegistry.GameScreenWindows.Select(w => (int)w));
+        // A tutorial never outlives its level (it is left not completed).
+        if (Client.On(Platform.CurrentOrNull)?.Guide is { } guide) SafeCall.Do(Who, "Hiding the tutorial", guide.HideGuide);
         if (Client.On(Platform.CurrentOrNull)?.Board is { IsDestroyed: false } board)
             SafeCall.Do(Who, "Clearing the match scene", board.ClearScene);
     }

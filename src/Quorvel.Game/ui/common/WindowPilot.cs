@@ -59,6 +59,20 @@ public sealed class WindowPilot(UIManager ui)
         what = "";
         found = null;
         Span<Vector2> corners = stackalloc Vector2[4];
+        // A prop tutorial holds the level until its lifted button is pressed.
+        if (Component_Guide.On(ui.Platform)?.LiftedButton is { Enabled: true, Interactable: true } lifted
+            && lifted.GameObject.ActiveInHierarchy && lifted.GameObject.GetComponent<RectTransform>() is { } liftedRect)
+        {
+            liftedRect.GetWorldCorners(corners);
+            var at = ui.Canvas.CanvasToScreen((corners[0] + corners[2]) / 2);
+            if (HitsButton(at, lifted.Transform))
+            {
+                screen = at;
+                what = "Guide/" + lifted.Name;
+                found = lifted;
+                return true;
+            }
+        }
         foreach (var (window, path) in Onward)
         {
             if (!ui.IsOpen((int)window) || ui.GetWindow((int)window)?.Root is not { } root) continue;

@@ -30,8 +30,8 @@ public sealed class Msg_Window_Game
     public int starClaimCount;
     /// <summary>Called when the extra-time animation has ended.</summary>
     public Action? onNext;
-    /// <summary>The tutorial step to point at a prop button.</summary>
-    public GuideData? guideInfo;
+    /// <summary>The tutorial that asks to point at a prop button.</summary>
+    public GuideInfo? guideInfo;
     /// <summary>Slide the countdown panel in (once, when spawning ends).</summary>
     public bool isShowCountDown;
 }
@@ -284,17 +284,21 @@ public sealed class Window_Game : UIWindow
                 break;
 
             case Window_Game_MsgEnum.Guide:
-                if (msg!.guideInfo is { } guide && GuideTarget(guide.Id) is { } target)
-                    Log.Info($"{Tag} the guide points at {target.Name}");
+                if (msg!.guideInfo is not { } guide || GuideTarget(guide.GuideEnum) is not { } target) break;
+                // Only a prop the player can use now is shown: a locked button or an empty one
+                // (which opens the shop) would leave the level held under the tutorial.
+                var prop = guide.GuideEnum == GuideEnum.Hint ? hintInfo : freezeTimeInfo;
+                if (prop is { IsUnlock: true, Amount: > 0 }) Component_Guide.SetTarget(target, rtContent.Transform);
+                else Component_Guide.Refuse($"the {guide.GuideEnum} prop is {(prop is { IsUnlock: true } ? "used up" : "locked")}");
                 break;
         }
     }
 
-    /// <summary>The prop button a tutorial step points at: freeze for 1003, hint for 1002, none otherwise.</summary>
-    public Transform? GuideTarget(int guideId) => guideId switch
+    /// <summary>The prop button a tutorial points at: the freeze or the hint button, none for the others.</summary>
+    public Transform? GuideTarget(GuideEnum guide) => guide switch
     {
-        1003 => rtBtnFreezeTime?.Transform,
-        1002 => rtBtnHint?.Transform,
+        GuideEnum.FreezeTime => rtBtnFreezeTime?.Transform,
+        GuideEnum.Hint => rtBtnHint?.Transform,
         _ => null,
     };
 
