@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Engine;
+using Quorvel.Engine.Tweening;
 using Quorvel.Plugin;
 
 namespace Quorvel.GameClient;
@@ -35,6 +36,9 @@ public class ModZOA : IModBase
         _reportedMissing = false;
     }
 
+    /// <summary>Real seconds the library may take to answer "init" before start-up goes on without it.</summary>
+    public float InitAnswerTimeout = 10f;
+
     public override void PreLoad(Action? cb)
     {
         var platform = Platform.Current;
@@ -58,12 +62,27 @@ public class ModZOA : IModBase
             base.InitData(cb);
             return;
         }
-        int id = WrapCallback(answer =>
+        bool done = false;
+        Tween? timer = null;
+        int id = 0;
+        void Finish(JObject? answer)
         {
+            if (done) return;
+            done = true;
+            timer?.Kill();
             var config = answer?["Config"] as JObject ?? new JObject();
             Client.Inst?.Config?.UpdateByNative(config);
             base.InitData(cb);
-        });
+        }
+        id = WrapCallback(Finish);
+        // A library that never answers must not hold the start window up for ever.
+        timer = Platform.Current.Tweens.DelayedCall(InitAnswerTimeout, () =>
+        {
+            if (done) return;
+            mBridge?.callbackList.Remove(id);
+            Log.Error($"[ModZOA] \"init\" was not answered within {InitAnswerTimeout} s; starting with the default configuration");
+            Finish(null);
+        }, unscaled: true, target: this);
         Call("init", id);
     }
 

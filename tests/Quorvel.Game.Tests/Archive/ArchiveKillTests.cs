@@ -66,7 +66,7 @@ public class ArchiveKillTests
         return finished;
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
@@ -75,7 +75,7 @@ public class ArchiveKillTests
     }
 
     /// <summary>The writer's build beside the tests' configuration, rebuilt when it runs older game code than the tests.</summary>
-    private static class KillProbe
+    internal static class KillProbe
     {
         private const string Name = "Quorvel.ArchiveKillProbe";
         private static readonly Lazy<string> Built = new(Build);

@@ -118,7 +118,43 @@ public class ModArchive : IModBase, IArchiveCheck
     public virtual string GetArchive(bool isBackUp)
     {
         if (!isBackUp) LeaveAccountWithoutFiles();
+        // The backup is read only when the main file fails, but its unfinished writes pile up too.
+        RemoveUnfinishedWrites(ArchiveBackUpName);
+        if (!isBackUp) RemoveUnfinishedWrites(ArchiveName);
         return ReadDocument(isBackUp ? ArchiveBackUpName : ArchiveName) ?? "";
+    }
+
+    /// <summary>
+    /// Deletes the temporary files of writes of <paramref name="name"/> that never finished (the
+    /// process was killed between writing one and renaming it): they hold nothing the file does
+    /// not, and each kill would leave one more. Writes run on the main thread, so none is in flight
+    /// while the document is read.
+    /// </summary>
+    private static void RemoveUnfinishedWrites(string name)
+    {
+        string full = CacheFile.RootDir + name;
+        string? dir = Path.GetDirectoryName(full);
+        if (dir == null || !Directory.Exists(dir)) return;
+        string prefix = Path.GetFileName(full) + ".";
+        int removed = 0;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*" + AtomicFile.TempSuffix))
+            {
+                var middle = Path.GetFileName(f).AsSpan(prefix.Length);
+                middle = middle[..^AtomicFile.TempSuffix.Length];
+                // Only the writer's own names: the file's name, a 32-digit hex stamp, the suffix.
+                if (middle.Length != 32 || middle.IndexOfAnyExcept("0123456789abcdef") >= 0) continue;
+                File.Delete(f);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Client.LogError($"[ModArchive] Unfinished writes of \"{name}\" could not be removed: {e.Message}");
+            return;
+        }
+        if (removed > 0) Client.Log($"[ModArchive] Removed {removed} unfinished write(s) of \"{name}\" left by an earlier run");
     }
 
     private void LeaveAccountWithoutFiles()

@@ -18,8 +18,29 @@ internal static class DesktopFiles
             return null;
         }
         var o = JObject.OptParse(text, null);
-        if (o == null) Log.Error($"[Desktop] \"{Path.GetFileName(path)}\" is not a JSON object; ignored");
-        return o;
+        if (o != null) return o;
+        // The next write would replace it, and with it what it held (purchases, the local user id).
+        string? kept = string.IsNullOrWhiteSpace(text) ? null : SetAside(path);
+        Log.Error($"[Desktop] \"{Path.GetFileName(path)}\" is not a JSON object; ignored" + (kept != null ? $", kept as \"{kept}\"" : ""));
+        return null;
+    }
+
+    /// <summary>Moves an unreadable file beside itself under a new name; that name, or null when it could not be moved.</summary>
+    private static string? SetAside(string path)
+    {
+        try
+        {
+            string stamp = ModArchive.UnreadableMark + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            string to = path + stamp;
+            for (int n = 2; File.Exists(to); n++) to = path + stamp + "-" + n;
+            File.Move(path, to, overwrite: false);
+            return Path.GetFileName(to);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Desktop] \"{Path.GetFileName(path)}\" cannot be moved aside: {e.Message}");
+            return null;
+        }
     }
 
     public static bool WriteObject(string path, JObject o)
