@@ -11,7 +11,8 @@ namespace Quorvel.Engine;
 ///   when the step before it ran; a script with such steps keeps its own order), "3.1 key enter", "3.2 key left 0.5" (an arrow
 ///   key held for that many seconds), "3.3 press Main/Content/BtnShop" (a tap on whatever the
 ///   name stands for, found through <see cref="Resolve"/> when the step comes; later steps wait
-///   up to <see cref="PressWaitSeconds"/> for it to show), "3.5 shot level.png", "4.0 quit". Lines
+///   up to <see cref="PressWaitSeconds"/> for it to show; "maybe" in its place presses it only if it
+///   shows within <see cref="MaybeWaitSeconds"/>), "3.5 shot level.png", "4.0 quit". Lines
 /// starting with # are comments. A shot names a PNG file (letters, digits, '.', '_' and '-'; no
 /// folder) that the window writes of the frame drawn at that moment.
 /// Times and drag lengths run from 0 to a day and pixels from 0 to 16384; a line with any other
@@ -43,7 +44,12 @@ public sealed class ScriptedInput : IInputSource, IShotSource
     private const int StillFrames = 5;
 
     /// <summary>Seconds a "press" waits for its target before it is given up with an error line.</summary>
-    public const double PressWaitSeconds = 10;
+    public const double PressWaitSeconds = 20;
+
+    /// <summary>Seconds a "maybe" waits: a pop-up that comes at all comes within them.</summary>
+    public const double MaybeWaitSeconds = 4;
+
+    private bool _pressOptional;
 
     /// <summary>
     /// Where a "press" name is on the screen now, in window pixels from the top left; null while
@@ -94,11 +100,11 @@ public sealed class ScriptedInput : IInputSource, IShotSource
                 }
                 throw new FormatException($"{sourceName}:{lineNo}: \"key\" takes back, enter, or left/right/up/down and the seconds it is held");
             }
-            if (verb == "press")
+            if (verb is "press" or "maybe")
             {
                 if (parts.Length != 3 || !IsTargetName(parts[2]))
-                    throw new FormatException($"{sourceName}:{lineNo}: \"press\" takes one name of letters, digits, '/', '.', '_' and '-'");
-                s._steps.Add(new Step(t, "press", Array.Empty<float>(), parts[2]) { After = rel });
+                    throw new FormatException($"{sourceName}:{lineNo}: \"{verb}\" takes one name of letters, digits, '/', '.', '_' and '-'");
+                s._steps.Add(new Step(t, verb, Array.Empty<float>(), parts[2]) { After = rel });
                 continue;
             }
             if (verb == "shot")
@@ -178,8 +184,11 @@ public sealed class ScriptedInput : IInputSource, IShotSource
             }
             else if (now >= _pressDeadline)
             {
-                Log.Error($"[Script] \"{_pendingPress}\" did not show within {PressWaitSeconds} s; not pressed");
+                // A "maybe" is for what may or may not come (a pop-up of the day); its absence is no fault.
+                if (_pressOptional) Log.Info($"[Script] \"{_pendingPress}\" did not show; going on");
+                else Log.Error($"[Script] \"{_pendingPress}\" did not show within {PressWaitSeconds} s; not pressed");
                 _pendingPress = null;
+                _lastStepAt = now;
             }
         }
         else if (_drag is { } d)
@@ -208,7 +217,12 @@ public sealed class ScriptedInput : IInputSource, IShotSource
                 case "enter": enter = true; break;
                 case "arrow": _arrow = new(a[0], a[1]); _arrowUntil = now + a[2]; break;
                 case "shot": _pendingShot = st.Name; break;
-                case "press": _pendingPress = st.Name; _pressDeadline = now + PressWaitSeconds; break;
+                case "press":
+                case "maybe":
+                    _pendingPress = st.Name;
+                    _pressOptional = st.Verb == "maybe";
+                    _pressDeadline = now + (_pressOptional ? MaybeWaitSeconds : PressWaitSeconds);
+                    break;
                 case "quit": _quit = true; break;
             }
         }
