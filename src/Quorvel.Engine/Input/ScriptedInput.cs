@@ -44,7 +44,7 @@ public sealed class ScriptedInput : IInputSource, IShotSource
     private const int StillFrames = 5;
 
     /// <summary>Seconds a "press" waits for its target before it is given up with an error line.</summary>
-    public const double PressWaitSeconds = 20;
+    public const double PressWaitSeconds = 60;
 
     /// <summary>Seconds a "maybe" waits: a pop-up that comes at all comes within them.</summary>
     public const double MaybeWaitSeconds = 4;

@@ -137,7 +137,7 @@ public class ScriptedShotTests
         var time = new GameTime();
         var screen = new ScreenInfo();
         bool quit = false;
-        for (int i = 0; i < 1000 && !quit; i++) { time.BeginFrame(0.05f); quit = s.Poll(time, screen).QuitRequested; }
+        for (int i = 0; i < 2000 && !quit; i++) { time.BeginFrame(0.05f); quit = s.Poll(time, screen).QuitRequested; }
         Assert.True(quit);
         Assert.Contains(logs.Errors, e => e.Contains("Shop/Content/BtnBuy"));
     }
