@@ -32,11 +32,10 @@ public sealed class SoakChecks
     private int _spawned;
     private bool _played;
     private (int Level, int InPlay, int Matched)? _resume, _resumeNow;
-    private Dictionary<MatchThing, long> _outside = new();
-    private long _lastBoardCheck;
+    private readonly OutsideWatch _outside = new();
 
     /// <summary>Game frames an object may spend outside the sphere in the normal state (a return from the tray takes half a second).</summary>
-    public const int OutsideFrames = 180;
+    public const int OutsideFrames = OutsideWatch.OutsideFrames;
 
     internal SoakChecks(SoakSession session) => _s = session;
 
@@ -75,6 +74,9 @@ public sealed class SoakChecks
 
     internal void ExpectResume((int Level, int InPlay, int Matched)? resume) => _resume = resume;
 
+    /// <summary>After every frame: how long each object has been outside, in frames of running play.</summary>
+    internal void AfterFrame() => _outside.Frame(_s.Game.Board, _s.Host.Platform.Time.TimeScale);
+
     internal void AfterStep()
     {
         var client = _s.Game.Client;
@@ -106,28 +108,13 @@ public sealed class SoakChecks
             _s.Fault("conservation", string.Create(CultureInfo.InvariantCulture,
                 $"in the sphere {all.Count - tray} + on the tray {tray} + matched {board.HasMatchCount} != {board.AllMatchCount} in the level"));
         if (board.HasMatchCount % 3 != 0) _s.Fault("conservation", $"{board.HasMatchCount} matched, not a multiple of three");
-        float shell = board.SphereTransform.GameObject.GetComponent<PhysicsSpace>()?.ShellRadius ?? MatchThing.POSITION_MAX;
         // One on its way back from the tray (the second chance) is outside for a moment; one that
-        // stays out while the level runs has escaped. Paused, its flight stands still with the clock.
-        long ran = _s.Report.Frames - _lastBoardCheck;
-        _lastBoardCheck = _s.Report.Frames;
+        // stays out while the level runs has escaped. The time is kept frame by frame (AfterFrame).
         if (board.State != GameState.Playing || _s.Host.Platform.Time.TimeScale <= 0) return;
-        var outside = new Dictionary<MatchThing, long>();
-        foreach (var m in all)
-        {
-            if (m.State != MatchState.Normal || m.mTransform.Parent == null) continue;
-            var local = board.SphereTransform.InverseTransformPoint(m.mTransform.Position);
-            if (local.Length() <= shell + 1.5f && !float.IsNaN(local.X)) continue;
-            long outFor = _outside.TryGetValue(m, out var before) ? before + ran : 0;
-            outside[m] = outFor;
-            if (outFor > OutsideFrames)
-            {
-                _s.Fault("conservation", string.Create(CultureInfo.InvariantCulture,
-                    $"model {m.TypeID} has been outside the sphere for {outFor / 60f:0.0} s of play ({local.Length():0.00} from its centre, shell {shell:0.00})"));
-                outside.Remove(m);
-            }
-        }
-        _outside = outside;
+        float shell = OutsideWatch.Shell(board);
+        foreach (var (m, frames, distance) in _outside.Escaped(board))
+            _s.Fault("conservation", string.Create(CultureInfo.InvariantCulture,
+                $"model {m.TypeID} has been outside the sphere for {frames / 60f:0.0} s of play ({distance:0.00} from its centre, shell {shell:0.00})"));
     }
 
     /// <summary>Members that a start rightly rewrites, compared no further: the login it counts.</summary>

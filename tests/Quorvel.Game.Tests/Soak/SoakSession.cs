@@ -177,6 +177,7 @@ public sealed class SoakSession : IDisposable
         try { _host.Step(); }
         catch (Exception e) { Fault("exception", "the frame threw: " + e); }
         _report.Frames++;
+        _checks.AfterFrame();
         Watch();
     }
 
