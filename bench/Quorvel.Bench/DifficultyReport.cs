@@ -19,7 +19,7 @@ public static class DifficultyReport
     public static int Run(string[] args)
     {
         string outBase = "docs/difficulty";
-        int seeds = 3, first = 1, last = 214, think = 90;
+        int seeds = 6, first = 1, last = 214, think = 90;
         double slips = 0.05, misses = 0.1;
         bool why = false;
         for (int i = 0; i < args.Length; i++)
@@ -48,9 +48,10 @@ public static class DifficultyReport
         for (int seed = 1; seed <= seeds; seed++)
         {
             using var scene = new BoardScene(seed);
-            scene.Bot = new GameBot(scene.Host, scene.Board) { ThinkFrames = think, MistakeRate = (float)slips, MissRate = (float)misses, Random = new Random(seed * 7919) };
             for (int level = first; level <= last; level++)
             {
+                // A fresh player each level, so its tap count is the level's own.
+                scene.Bot = new GameBot(scene.Host, scene.Board) { ThinkFrames = think, MistakeRate = (float)slips, MissRate = (float)misses, Random = new Random(seed * 7919 + level) };
                 scene.Unlock = level;
                 bool won = scene.BotWins(level);
                 var b = scene.Board;
@@ -60,7 +61,6 @@ public static class DifficultyReport
                 int countdown = b.Level?.Countdown ?? 0;
                 double used = countdown > 0 ? Math.Clamp((countdown - b.CountDownTime) / countdown, 0, 1) : 0;
                 double taps = scene.Bot.Taps;
-                scene.Bot = new GameBot(scene.Host, scene.Board) { ThinkFrames = think, MistakeRate = (float)slips, MissRate = (float)misses, Random = new Random(seed * 7919 + level) };
                 var row = scene.RowFor(level);
                 var acc = perLevel.GetValueOrDefault(level);
                 perLevel[level] = (acc.Wins + (won ? 1 : 0), acc.Clock + used, acc.Taps + taps / objects, row.TypeCount, objects, countdown, level % 10 == 0);

@@ -42,46 +42,35 @@ public class ModLogin : IModBase, IAccount
     /// <summary>The account's user id, "" when signed out; spaces are removed when set, and the preference is written at once.</summary>
     public string UserID
     {
-        get
-        {
-            if (_userID.Length == 0) _userID = PlayerPrefsAES.GetString(PREF_USER_ID, "");
-            return _userID;
-        }
-        set
-        {
-            _userID = NoSpaces(value);
-            PlayerPrefsAES.SetString(PREF_USER_ID, _userID);
-        }
+        get => Read(ref _userID, PREF_USER_ID);
+        set => Write(ref _userID, PREF_USER_ID, NoSpaces(value));
     }
 
     /// <summary>The account's e-mail; spaces are removed when set.</summary>
     public string Email
     {
-        get
-        {
-            if (_email.Length == 0) _email = PlayerPrefsAES.GetString(PREF_EMAIL, "");
-            return _email;
-        }
-        set
-        {
-            _email = NoSpaces(value);
-            PlayerPrefsAES.SetString(PREF_EMAIL, _email);
-        }
+        get => Read(ref _email, PREF_EMAIL);
+        set => Write(ref _email, PREF_EMAIL, NoSpaces(value));
     }
 
     /// <summary>The account's display name, stored as given.</summary>
     public string NickName
     {
-        get
-        {
-            if (_nickName.Length == 0) _nickName = PlayerPrefsAES.GetString(PREF_NICK_NAME, "");
-            return _nickName;
-        }
-        set
-        {
-            _nickName = value ?? "";
-            PlayerPrefsAES.SetString(PREF_NICK_NAME, _nickName);
-        }
+        get => Read(ref _nickName, PREF_NICK_NAME);
+        set => Write(ref _nickName, PREF_NICK_NAME, value ?? "");
+    }
+
+    // An empty cache is read again from the preferences, which another copy of the module may have written.
+    private static string Read(ref string cache, string key)
+    {
+        if (cache.Length == 0) cache = PlayerPrefsAES.GetString(key, "");
+        return cache;
+    }
+
+    private static void Write(ref string cache, string key, string value)
+    {
+        cache = value;
+        PlayerPrefsAES.SetString(key, value);
     }
 
     /// <summary>Signed in: a user id the archive can keep the account's files under (an unusable stored one does not count).</summary>
