@@ -109,11 +109,8 @@ static void PlayByBot(RaylibHost host, GameSession session, BotInput input, bool
         // A dialog of the desktop services covers everything: an advert is watched out, a question declined.
         if (ModZOA.ins is DesktopNativeServices { Dialogs: { Open: { } dialog } dialogs })
         {
-            if (dialogs.OnwardPath is { } path && dialog.Transform.Find(path) is { } node && node.GameObject.GetComponent<RectTransform>() is { } rect)
+            if (dialogs.OnwardPath is { } path && pilot.TryLocate(dialog.Transform, path, out var centre))
             {
-                var corners = new System.Numerics.Vector2[4];
-                rect.GetWorldCorners(corners);
-                var centre = session.UI.Canvas.CanvasToScreen((corners[0] + corners[2]) / 2);
                 Log.Info("[Bot] pressing the dialog's " + path);
                 input.Pointer.Down(centre.X, centre.Y);
                 pressing = true;
