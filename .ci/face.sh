@@ -26,7 +26,13 @@ face() {
     python3 .ci/check_png.py "$dir/Window_$w.png"
   done
   for g in Guide_Play_1 Guide_Hint_1 Guide_FreezeTime_1; do python3 .ci/check_png.py "$dir/$g.png"; done
-  for p in start play_1 play_2 play_3 play_4 play_a play_b play_c play_d play_e play_f; do python3 .ci/check_png.py "$dir/$p.png"; done
+  # The timed shots of play may land on a screen fade between levels (one colour); most must not.
+  local drawn=0
+  for p in start play_1 play_2 play_3 play_4 play_a play_b play_c play_d play_e play_f; do
+    [ -f "$dir/$p.png" ] || fail $lang "no $p.png" "$dir/play.log"
+    if python3 .ci/check_png.py "$dir/$p.png"; then drawn=$((drawn + 1)); fi
+  done
+  [ $drawn -ge 9 ] || fail $lang "only $drawn of the 11 timed shots show the game" "$dir/play.log"
 
   # Started again on the kept progress: the main window, after the start window's least time.
   run --frames 720 --screenshot "$dir/main.png" --data-dir "$dir/data" >"$dir/main.log" 2>&1 || fail $lang "the returning start failed" "$dir/main.log"
