@@ -44,8 +44,15 @@ face() {
   for w in GameRespawn GameFail; do python3 .ci/check_png.py "$dir/lost/Window_$w.png"; done
 }
 
+# Each language on a display of its own: a window opening on a shared display takes the focus from
+# the other, and a game that loses the focus pauses (its bot would wait for good).
+own=$((${DISPLAY#:} + 1))
+while [ -e /tmp/.X$own-lock ]; do own=$((own + 1)); done
+Xvfb :$own -screen 0 1280x1024x24 >/dev/null 2>&1 & xvfb_zh=$!
+trap 'kill $xvfb_zh 2>/dev/null || true' EXIT
+sleep 2
 face en > "$out/face_en.txt" 2>&1 & en=$!
-face zh > "$out/face_zh.txt" 2>&1 & zh=$!
+DISPLAY=:$own face zh > "$out/face_zh.txt" 2>&1 & zh=$!
 ok=0
 wait $en || { cat "$out/face_en.txt"; ok=1; }
 wait $zh || { cat "$out/face_zh.txt"; ok=1; }

@@ -104,6 +104,13 @@ internal sealed class AdRig : IDisposable
         G.Host.Step();
     }
 
+    /// <summary>Another window takes the focus (true) or gives it back (false) on the next frame.</summary>
+    public void Unfocus(bool unfocused)
+    {
+        G.Host.Input.Next.Unfocused = unfocused;
+        G.Host.Step();
+    }
+
     public int ResumeInters => Tap.Of("showInterAds").Count(c => (string)c.Args[0]! == "AppResume");
 
     public List<string> Tips()

@@ -116,6 +116,31 @@ public class ModAdTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hand_off_that_only_took_the_focus_leaves_no_block_and_one_that_went_away_costs_the_return(bool wentAway)
+    {
+        using var r = new AdRig();
+        r.Clock.Advance(Settled);
+        r.LastInterAgo(Settled);
+        r.Ad.BlockInterAd();    // a page opened from the settings, say
+        r.Unfocus(true);
+        if (wentAway)
+        {
+            r.Away(true);
+            r.Clock.Advance(3600);
+            r.Away(false);
+            r.Step();
+        }
+        r.Unfocus(false);
+        r.Step();
+
+        Assert.Equal(0, r.ResumeInters);
+        Assert.False(r.Ad.IsBlockInterAd);
+        Assert.True(r.Ad.CanShowInter("BackMain", false));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_video_that_ends_without_the_app_going_away_leaves_no_block_for_the_next_check(bool watched)

@@ -47,6 +47,9 @@ public class ModAd : IModBase, IAdvertising
     // since the return's check then uses the block up as it should.
     private bool videoBlockPending;
 
+    // Between going to the background and coming back.
+    private bool away;
+
     /// <summary>Where the game's sound is silenced while an advert has the screen.</summary>
     public IFeedback Audio { get; set; } = Unwired.Instance;
 
@@ -457,6 +460,7 @@ public class ModAd : IModBase, IAdvertising
 
     public override void OnAppPause(bool pauseState)
     {
+        away = pauseState;
         if (pauseState)
         {
             PauseStartTime = Utility.Stamp_NowDateTime;
@@ -466,6 +470,14 @@ public class ModAd : IModBase, IAdvertising
         }
         ShowInter("AppResume", null, null, null, isResume: true, isCheck: true);
         IsBlockInterAd = false;
+    }
+
+    // A page, mail or store screen opened on the desktop only takes the focus; no return from
+    // the background comes to use the hand-off's block up, so the focus coming back does, or the
+    // block would swallow the next real check. A video's block waits for its advert to end.
+    public override void OnAppFocus(bool hasFocus)
+    {
+        if (hasFocus && !away && !videoBlockPending) IsBlockInterAd = false;
     }
 
     public override void ResetInfo()
