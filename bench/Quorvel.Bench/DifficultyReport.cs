@@ -14,7 +14,14 @@ namespace Quorvel.Bench;
 /// </summary>
 public static class DifficultyReport
 {
-    public sealed record Row(int Level, int Kinds, int Objects, int Countdown, bool Hard, int Plays, int Wins, double ClockUsed, double TapsPerObject);
+    /// <summary>
+    /// One level's figures. <see cref="ClockUsedWon"/> is the share of the clock the won plays
+    /// needed (NaN when none was won): a loss by a full tray ends early, so the share over all
+    /// plays makes a level that beat the player look easy. <see cref="OwnRow"/> is false past the
+    /// table, where a level borrows one of the cycled rows.
+    /// </summary>
+    public sealed record Row(int Level, int Kinds, int Objects, int Countdown, bool Hard, int Plays, int Wins, double ClockUsed, double TapsPerObject,
+        double ClockUsedWon = double.NaN, bool OwnRow = true);
 
     public static int Run(string[] args)
     {
@@ -44,7 +51,7 @@ public static class DifficultyReport
         if (seeds < 1 || first < 1 || last < first) throw new ArgumentException("need --seeds >= 1 and --levels A-B with 1 <= A <= B");
 
         var rows = new List<Row>();
-        var perLevel = new Dictionary<int, (int Wins, double Clock, double Taps, int Kinds, int Objects, int Countdown, bool Hard)>();
+        var perLevel = new Dictionary<int, (int Wins, double Clock, double WonClock, double Taps, int Kinds, int Objects, int Countdown, bool Hard, bool Own)>();
         for (int seed = 1; seed <= seeds; seed++)
         {
             using var scene = new BoardScene(seed);
@@ -63,13 +70,15 @@ public static class DifficultyReport
                 double taps = scene.Bot.Taps;
                 var row = scene.RowFor(level);
                 var acc = perLevel.GetValueOrDefault(level);
-                perLevel[level] = (acc.Wins + (won ? 1 : 0), acc.Clock + used, acc.Taps + taps / objects, row.TypeCount, objects, countdown, level % 10 == 0);
+                perLevel[level] = (acc.Wins + (won ? 1 : 0), acc.Clock + used, acc.WonClock + (won ? used : 0), acc.Taps + taps / objects,
+                    row.TypeCount, objects, countdown, level % 10 == 0, row.Id == level);
                 Console.Error.Write($"\rseed {seed}/{seeds} level {level}/{last}   ");
             }
         }
         Console.Error.WriteLine();
         foreach (var (level, a) in perLevel.OrderBy(p => p.Key))
-            rows.Add(new Row(level, a.Kinds, a.Objects, a.Countdown, a.Hard, seeds, a.Wins, a.Clock / seeds, a.Taps / seeds));
+            rows.Add(new Row(level, a.Kinds, a.Objects, a.Countdown, a.Hard, seeds, a.Wins, a.Clock / seeds, a.Taps / seeds,
+                a.Wins > 0 ? a.WonClock / a.Wins : double.NaN, a.Own));
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outBase))!);
         File.WriteAllText(outBase + ".csv", Csv(rows));
@@ -77,25 +86,48 @@ public static class DifficultyReport
         Chart(rows, outBase + ".png");
         var unwinnable = rows.Where(r => !r.Hard && r.Wins == 0).Select(r => r.Level).ToList();
         Console.WriteLine($"{rows.Count} levels x {seeds} seeds: {outBase}.csv, .md, .png; ordinary levels never won: {(unwinnable.Count == 0 ? "none" : string.Join(" ", unwinnable))}");
+        Console.WriteLine(Peaks(rows));
         return 0;
     }
 
     private static string Csv(List<Row> rows)
     {
-        var sb = new StringBuilder("level,kinds,objects,countdown_s,hard,plays,wins,win_rate,clock_used,taps_per_object\n");
+        var sb = new StringBuilder("level,kinds,objects,countdown_s,hard,plays,wins,win_rate,clock_used,clock_used_won,taps_per_object,own_row\n");
         foreach (var r in rows)
-            sb.Append(CultureInfo.InvariantCulture, $"{r.Level},{r.Kinds},{r.Objects},{r.Countdown},{(r.Hard ? 1 : 0)},{r.Plays},{r.Wins},{(double)r.Wins / r.Plays:0.00},{r.ClockUsed:0.00},{r.TapsPerObject:0.00}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{r.Level},{r.Kinds},{r.Objects},{r.Countdown},{(r.Hard ? 1 : 0)},{r.Plays},{r.Wins},{(double)r.Wins / r.Plays:0.00},{r.ClockUsed:0.00},{(double.IsNaN(r.ClockUsedWon) ? "" : r.ClockUsedWon.ToString("0.00", CultureInfo.InvariantCulture))},{r.TapsPerObject:0.00},{(r.OwnRow ? 1 : 0)}\n");
         return sb.ToString();
     }
 
     private static string Markdown(List<Row> rows, int seeds, int think, double slips, double misses)
     {
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"# Difficulty by level\n\nThe built-in player on the real board, {seeds} seeds a level, a pause of {think / 60.0:0.0} s (±50 %) before each tap {slips:P0} of taps slipping to any object in sight and {misses:P0} landing beside the object aimed at. Clock used is the share of the level's countdown spent when it ended (a loss by time is 100 %); taps per object counts every press on the board. Hard levels (every tenth) are marked ★.\n\n");
-        sb.Append("![chart](difficulty.png)\n\n| level | kinds | objects | clock s | won | clock used | taps/object |\n|---:|---:|---:|---:|---:|---:|---:|\n");
+        sb.Append(CultureInfo.InvariantCulture, $"# Difficulty by level\n\nThe built-in player on the real board, {seeds} seeds a level, a pause of {think / 60.0:0.0} s (±50 %) before each tap {slips:P0} of taps slipping to any object in sight and {misses:P0} landing beside the object aimed at. Clock used is the share of the level's countdown spent when it ended (a loss by time is 100 %), over all plays and over the won plays only (a loss by a full tray ends early and would make a level that beat the player look easy); taps per object counts every press on the board. Hard levels (every tenth) are marked ★; past the table a level borrows one of the cycled rows (marked ↻), so a tenth level there is hard in name only.\n\n");
+        sb.Append(Peaks(rows)).Append("\n\n");
+        sb.Append("![chart](difficulty.png)\n\n| level | kinds | objects | clock s | won | clock used | clock used (wins) | taps/object |\n|---:|---:|---:|---:|---:|---:|---:|---:|\n");
         foreach (var r in rows)
-            sb.Append(CultureInfo.InvariantCulture, $"| {r.Level}{(r.Hard ? " ★" : "")} | {r.Kinds} | {r.Objects} | {r.Countdown} | {r.Wins}/{r.Plays} | {r.ClockUsed:P0} | {r.TapsPerObject:0.00} |\n");
+            sb.Append(CultureInfo.InvariantCulture, $"| {r.Level}{(r.Hard ? " ★" : "")}{(r.OwnRow ? "" : " ↻")} | {r.Kinds} | {r.Objects} | {r.Countdown} | {r.Wins}/{r.Plays} | {r.ClockUsed:P0} | {(double.IsNaN(r.ClockUsedWon) ? "–" : r.ClockUsedWon.ToString("P0", CultureInfo.InvariantCulture))} | {r.TapsPerObject:0.00} |\n");
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// How the hard levels of the table's own tenth rows stand against the level before: harder
+    /// when fewer of their plays are won or their won plays need more of the clock (a single
+    /// slip that loses one play of the level before is chance, not design).
+    /// </summary>
+    public static string Peaks(List<Row> rows)
+    {
+        var byLevel = rows.ToDictionary(r => r.Level);
+        var hard = rows.Where(r => r.Hard && r.OwnRow && byLevel.ContainsKey(r.Level - 1)).ToList();
+        var flat = new List<int>();
+        foreach (var r in hard)
+        {
+            var before = byLevel[r.Level - 1];
+            double rate = (double)r.Wins / r.Plays, beforeRate = (double)before.Wins / before.Plays;
+            bool harder = rate < beforeRate || r.ClockUsedWon > before.ClockUsedWon;
+            if (!harder) flat.Add(r.Level);
+        }
+        return $"Hard levels harder than the level before (fewer wins, or wins needing more of the clock): {hard.Count - flat.Count} of {hard.Count}"
+            + (flat.Count == 0 ? "." : "; not: " + string.Join(", ", flat) + ".");
     }
 
     private static void Chart(List<Row> rows, string path)
@@ -114,7 +146,7 @@ public static class DifficultyReport
         var panels = new (string Title, Func<Row, double> Value, double Max, string Format)[]
         {
             ("win rate", r => (double)r.Wins / r.Plays, 1.0, "P0"),
-            ("share of the clock used", r => r.ClockUsed, 1.0, "P0"),
+            ("share of the clock the won plays used", r => double.IsNaN(r.ClockUsedWon) ? 0 : r.ClockUsedWon, 1.0, "P0"),
             ("taps per object", r => r.TapsPerObject, Math.Max(2, Math.Ceiling(rows.Max(r => r.TapsPerObject))), "0.0"),
         };
         for (int p = 0; p < panels.Length; p++)
