@@ -141,6 +141,25 @@ public class ModAdTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hand_off_answered_inside_the_window_gives_its_block_up_after_a_wait_and_one_that_left_keeps_it(bool left)
+    {
+        using var r = new AdRig();
+        r.Clock.Advance(Settled);
+        r.LastInterAgo(Settled);
+        r.Ad.BlockInterAd();    // the leaderboard, say, which the desktop answers in the window
+        if (left) r.Unfocus(true);
+        r.Clock.Advance(ModAd.HandOffWait - 1);
+        r.Step();
+        Assert.True(r.Ad.IsBlockInterAd);
+        r.Clock.Advance(1);
+        r.Step();
+
+        Assert.Equal(left, r.Ad.IsBlockInterAd);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_video_that_ends_without_the_app_going_away_leaves_no_block_for_the_next_check(bool watched)

@@ -50,6 +50,17 @@ public class ModAd : IModBase, IAdvertising
     // Between going to the background and coming back.
     private bool away;
 
+    // When the last hand-off set the block, and whether the app has left since (0: none pending).
+    private long handOffAt;
+    private bool handOffLeft;
+
+    /// <summary>
+    /// Seconds a hand-off's block waits for the app to lose the focus or go away; a hand-off
+    /// answered inside the window (the desktop's leaderboard or rating) never does, and its block
+    /// would swallow the next real check instead.
+    /// </summary>
+    public const long HandOffWait = 3;
+
     /// <summary>Where the game's sound is silenced while an advert has the screen.</summary>
     public IFeedback Audio { get; set; } = Unwired.Instance;
 
@@ -110,7 +121,21 @@ public class ModAd : IModBase, IAdvertising
     }
 
     /// <summary>The coming pacing check fails: the game hands the screen to something else.</summary>
-    public void BlockInterAd() => IsBlockInterAd = true;
+    public void BlockInterAd()
+    {
+        IsBlockInterAd = true;
+        handOffAt = Utility.Stamp_NowDateTime;
+        handOffLeft = false;
+    }
+
+    public override void OnUpdate()
+    {
+        if (handOffAt == 0 || handOffLeft) return;
+        if (!IsBlockInterAd) { handOffAt = 0; return; }
+        if (Utility.Stamp_NowDateTime - handOffAt < HandOffWait) return;
+        handOffAt = 0;
+        if (!videoBlockPending) IsBlockInterAd = false;
+    }
 
     // ---- interstitial ----
 
@@ -463,6 +488,7 @@ public class ModAd : IModBase, IAdvertising
         away = pauseState;
         if (pauseState)
         {
+            handOffLeft = true;
             PauseStartTime = Utility.Stamp_NowDateTime;
             // The return's check uses the video's block up.
             videoBlockPending = false;
@@ -477,7 +503,8 @@ public class ModAd : IModBase, IAdvertising
     // block would swallow the next real check. A video's block waits for its advert to end.
     public override void OnAppFocus(bool hasFocus)
     {
-        if (hasFocus && !away && !videoBlockPending) IsBlockInterAd = false;
+        if (!hasFocus) { handOffLeft = true; return; }
+        if (!away && !videoBlockPending) IsBlockInterAd = false;
     }
 
     public override void ResetInfo()

@@ -39,7 +39,7 @@ public sealed class Window_Praise : UIWindow
         if (c?.Player is { } player) SafeCall.Do(Who, "Marking the rating given", () => player.HasPraise = true);
         if (c?.ZOA is { } zoa) SafeCall.Do(Who, "The store's rating page", zoa.Review);
         // Coming back from the store must not bring an interstitial.
-        if (c?.Ad is { } ad) ad.IsBlockInterAd = true;
+        if (c?.Ad is { } ad) SafeCall.Do(Who, "Blocking the interstitial", ad.BlockInterAd);
         BtnLater();
     }
 
