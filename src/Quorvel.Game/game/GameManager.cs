@@ -429,7 +429,15 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
                 currentSelectedObj = null;
                 break;
             case MatchNews.Landed:
-                OnLanded(m);
+                // A flight can end in the very frame the level pauses (that frame's game time
+                // was already counted); its match waits for play to go on, or the level could be
+                // won or lost under the pause window.
+                if (State == GameState.Pause) { if (!_landedWhilePaused.Contains(m)) _landedWhilePaused.Add(m); }
+                else
+                {
+                    if (_landedWhilePaused.Count > 0) TakeHeldLandings();
+                    OnLanded(m);
+                }
                 break;
             case MatchNews.HintPicked:
                 OnHintPicked(m);
@@ -448,6 +456,7 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
         float dt = FrameTime;
         AllAngle.Y += MATCH_ITME_ROTATE_SPEED * dt;
         if (State != GameState.Playing) return;
+        if (_landedWhilePaused.Count > 0) TakeHeldLandings();
 
         var input = _platform.Input;
         if (currentSelectedObj != null)
@@ -480,6 +489,16 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
         Combo.Step(dt);
 
         SafeCall.Do(Tag, "CountDown", _countDownEveryFrame);
+    }
+
+    private readonly List<MatchThing> _landedWhilePaused = new();
+
+    private void TakeHeldLandings()
+    {
+        var held = _landedWhilePaused.ToArray();
+        _landedWhilePaused.Clear();
+        foreach (var m in held)
+            if (!m.IsReleased && State == GameState.Playing) OnLanded(m);
     }
 
     public void DoSelectObject()
@@ -726,6 +745,7 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
         State = GameState.End;
         _platform.Time.TimeScale = 1;
         SameMatchItems.Clear();
+        _landedWhilePaused.Clear();
         Tray.Clear();
         foreach (var m in AllMatchItems.ToArray())
         {

@@ -88,4 +88,39 @@ public class FaultTests
         Assert.Empty(h.Board.TableMatchItems);
         Assert.All(h.Board.AllMatchItems, m => Assert.Equal(MatchState.Normal, m.State));
     }
+
+    [Fact]
+    public void The_last_match_landing_in_the_frame_the_level_pauses_waits_for_play_to_go_on()
+    {
+        // How many frames the last flight takes, from a run without a pause.
+        int flight;
+        using (var probe = new BoardHarness("AAA").Start())
+        {
+            probe.TapAndLand(probe.First('A'), probe.First('A'));
+            var last = probe.First('A');
+            probe.Tap(last);
+            flight = 0;
+            while (last.State == MatchState.OnFly && flight < 120) { probe.Step(); flight++; }
+            Assert.Equal(1, probe.Hud.Wins);
+        }
+
+        using var h = new BoardHarness("AAA").Start();
+        h.TapAndLand(h.First('A'), h.First('A'));
+        var flying = h.First('A');
+        h.Tap(flying);
+        h.Step(flight - 1);
+        Assert.True(flying.State == MatchState.OnFly, $"flight {flight}, {flying.State}, board {h.Board.State}");
+        // The pause comes from the UI in the landing frame, after that frame's game time was counted.
+        bool paused = false;
+        h.Host.Loop.AddStep(FramePhase.Update, () => { if (!paused) { paused = true; h.Board.GamePause(true); } });
+        h.Step();
+        Assert.Equal(GameState.Pause, h.Board.State);
+        h.Step(30);
+        Assert.Equal(0, h.Hud.Wins);
+        Assert.Equal(GameState.Pause, h.Board.State);
+
+        h.Board.GamePause(false);
+        h.StepUntil(() => h.Hud.Wins == 1, 60);
+        Assert.Equal(GameState.End, h.Board.State);
+    }
 }

@@ -45,6 +45,8 @@ public sealed class SoakSession : IDisposable
     private int _levelsAtReload;
     private bool _rescue;
     private readonly Queue<string> _recent = new();
+    // What the last button action pressed, for the fault's trail.
+    private string? _pressed;
 
     public SoakSession(SoakOptions options)
     {
@@ -73,8 +75,9 @@ public sealed class SoakSession : IDisposable
         while (_report.Levels.Count < _o.Levels && _report.Frames < _o.MaxFrames && !(_o.StopAtFirstFault && _report.Faults.Count > 0))
         {
             Step++;
+            _pressed = null;
             var action = ChooseAndDo();
-            _recent.Enqueue(action);
+            _recent.Enqueue(_pressed == null ? action : action + "(" + _pressed + ")");
             if (_recent.Count > 8) _recent.Dequeue();
             _report.Actions[action] = _report.Actions.GetValueOrDefault(action) + 1;
             AfterStep();
@@ -411,7 +414,8 @@ public sealed class SoakSession : IDisposable
     {
         var buttons = SoakButtons.Pressable(_session.UI);
         if (buttons.Count == 0) return null;
-        var (_, at) = buttons[_rng.Next(buttons.Count)];
+        var (node, at) = buttons[_rng.Next(buttons.Count)];
+        _pressed = node.Name;
         TapAt(at);
         return "button";
     }
@@ -422,6 +426,7 @@ public sealed class SoakSession : IDisposable
             foreach (var (node, at) in SoakButtons.Pressable(_session.UI))
                 if (node.Name.Contains(name, StringComparison.OrdinalIgnoreCase))
                 {
+                    _pressed = node.Name;
                     TapAt(at);
                     return "button";
                 }
