@@ -416,6 +416,26 @@ public class WindowGameTests
         g.StepUntil(() => g.Board.IsPlaying, 240);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_the_window_during_the_extra_time_animation_hands_the_time_over_and_is_a_fault_only_under_a_running_level(bool paused)
+    {
+        using var g = Playing(level: 12, unlock: 12);
+        var item = Bag(g, ItemEnum.ExtraTime);
+        item.SetAmount(1);
+        item.IsSelected = true;
+        var panel = Node(g, "Content/ExtraTime");
+        Start(g);
+        g.StepUntil(() => panel.GameObject.ActiveSelf, 120);
+        // The player leaves through the pause window (the window lost the focus, say).
+        if (paused) g.Board.GamePause(true);
+        g.Session.UI.CloseWindow((int)WindowEnum.Game);
+
+        Assert.Equal(60, g.Board.AddTimeTotal);
+        Assert.Equal(!paused, g.Logs.Errors.Any(e => e.Contains("closed during the extra-time animation")));
+    }
+
     [Fact]
     public void Closing_the_window_during_the_win_presentation_still_reports_the_win()
     {

@@ -154,7 +154,10 @@ public sealed class Window_Game : UIWindow
         }
         if (next != null)
         {
-            Log.Error($"{Tag} closed during the extra-time animation; the time is added now");
+            // Left from the pause window (the animation runs on real time while the level
+            // stands): expected. Closed under a running level: a flow fault.
+            if (Board is { State: GameState.Pause or GameState.End }) Log.Info($"{Tag} closed during the extra-time animation of a level being left; the time is handed over now");
+            else Log.Error($"{Tag} closed during the extra-time animation; the time is added now");
             SafeCall.Do(Tag, "ExtraTime onNext", next);
         }
     }
