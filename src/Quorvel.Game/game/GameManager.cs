@@ -435,7 +435,7 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
                 if (State == GameState.Pause) { if (!_landedWhilePaused.Contains(m)) _landedWhilePaused.Add(m); }
                 else
                 {
-                    if (_landedWhilePaused.Count > 0) TakeHeldLandings();
+                    if (_landedWhilePaused.Count > 0 && State == GameState.Playing) TakeHeldLandings();
                     OnLanded(m);
                 }
                 break;
@@ -493,6 +493,7 @@ public sealed partial class GameManager : Singleton<GameManager>, IBoardControl,
 
     private readonly List<MatchThing> _landedWhilePaused = new();
 
+    // Weighed in landing order; once one of them decides the level the rest no longer count.
     private void TakeHeldLandings()
     {
         var held = _landedWhilePaused.ToArray();

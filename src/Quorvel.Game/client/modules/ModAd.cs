@@ -498,7 +498,7 @@ public class ModAd : IModBase, IAdvertising
         IsBlockInterAd = false;
     }
 
-    // A page, mail or store screen opened on the desktop only takes the focus; no return from
+    // A page or the mail opened on the desktop only takes the focus; no return from
     // the background comes to use the hand-off's block up, so the focus coming back does, or the
     // block would swallow the next real check. A video's block waits for its advert to end.
     public override void OnAppFocus(bool hasFocus)
