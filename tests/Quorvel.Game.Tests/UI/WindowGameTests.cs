@@ -394,16 +394,23 @@ public class WindowGameTests
         }
     }
 
-    [Fact]
-    public void A_start_extra_time_pops_up_flies_to_the_countdown_and_then_adds_the_minute()
+    // Level 12 started with the extra-time prop chosen, up to its panel popping in.
+    private static (BagItemInfo Item, Transform Panel) StartWithExtraTime(GameHarness g)
     {
-        using var g = Playing(level: 12, unlock: 12);
         var item = Bag(g, ItemEnum.ExtraTime);
         item.SetAmount(1);
         item.IsSelected = true;
         var panel = Node(g, "Content/ExtraTime");
         Start(g);
         g.StepUntil(() => panel.GameObject.ActiveSelf, 120);
+        return (item, panel);
+    }
+
+    [Fact]
+    public void A_start_extra_time_pops_up_flies_to_the_countdown_and_then_adds_the_minute()
+    {
+        using var g = Playing(level: 12, unlock: 12);
+        var (item, panel) = StartWithExtraTime(g);
         Assert.Equal(0, g.Board.AddTimeTotal);
 
         g.StepUntil(() => !panel.GameObject.ActiveSelf, 240);
@@ -422,12 +429,7 @@ public class WindowGameTests
     public void Closing_the_window_during_the_extra_time_animation_hands_the_time_over_and_is_a_fault_only_under_a_running_level(bool paused)
     {
         using var g = Playing(level: 12, unlock: 12);
-        var item = Bag(g, ItemEnum.ExtraTime);
-        item.SetAmount(1);
-        item.IsSelected = true;
-        var panel = Node(g, "Content/ExtraTime");
-        Start(g);
-        g.StepUntil(() => panel.GameObject.ActiveSelf, 120);
+        StartWithExtraTime(g);
         // The player leaves through the pause window (the window lost the focus, say).
         if (paused) g.Board.GamePause(true);
         g.Session.UI.CloseWindow((int)WindowEnum.Game);
